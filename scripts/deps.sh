@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the game and its tests need, when any is missing.
+set -euo pipefail
+PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool"
+missing=""
+for p in $PKGS; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"
+done
+if [ -n "$missing" ]; then
+  echo "Installing:$missing" >&2
+  SUDO=""
+  [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq $missing >/dev/null
+fi

@@ -1,0 +1,136 @@
+using System.Collections;
+
+namespace WordIdle.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Hooks run in the order:
+/// Awake (once, when first active) → OnEnable → Start (once, before the first Update) →
+/// Update → LateUpdate each frame; OnDisable when disabled or deactivated; OnDestroy last.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal int RegistryIndex = -1;
+    internal readonly HookMask Hooks;
+
+    protected Component() { Hooks = HookMask.For(GetType()); }
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+
+    internal void Attach(GameObject go) { _gameObject = go; Name = go.Name; }
+    internal bool IsAttached => _gameObject is not null;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject is null || Destroyed || !GameObject.ActiveInHierarchy) return;
+            if (value) CallEnable(); else CallDisable();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && _gameObject is not null && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+
+    internal void Activate()
+    {
+        if (!Awoken)
+        {
+            Awoken = true;
+            Guard(Awake, "Awake");
+            if (Destroyed || !GameObject.ActiveInHierarchy) return;
+        }
+        if (_enabled) CallEnable();
+    }
+
+    internal void Deactivate()
+    {
+        if (EnabledCalled) CallDisable();
+        World.Routines.StopAll(this);
+    }
+
+    private void CallEnable()
+    {
+        if (EnabledCalled) return;
+        EnabledCalled = true;
+        Guard(OnEnable, "OnEnable");
+    }
+
+    private void CallDisable()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        Guard(OnDisable, "OnDisable");
+    }
+
+    internal void RunStart() { Started = true; Guard(Start, "Start"); }
+    internal void RunUpdate() => Guard(Update, "Update");
+    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    internal void RunFocus(bool focus)
+    {
+        try { OnApplicationFocus(focus); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    private void Guard(Action hook, string _)
+    {
+        // Failures are logged and swallowed: one broken component never stops the frame.
+        try { hook(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal override void DestroyNow()
+    {
+        if (Destroyed) return;
+        if (EnabledCalled) CallDisable();
+        World.Routines.StopAll(this);
+        if (Awoken) Guard(OnDestroy, "OnDestroy");
+        Destroyed = true;
+        _gameObject?.RemoveComponent(this);
+        World.UnregisterComponent(this);
+    }
+
+    // ---- routines ----
+    public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine is not null) World.Routines.Stop(routine); }
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+}
+
+/// <summary>Which per-frame hooks a component type overrides, so the frame loop skips the rest.</summary>
+internal readonly struct HookMask
+{
+    public readonly bool Update, LateUpdate, Start, Focus;
+    private HookMask(bool u, bool l, bool s, bool f) { Update = u; LateUpdate = l; Start = s; Focus = f; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
+
+    public static HookMask For(Type t) => Cache.GetOrAdd(t, static type => new HookMask(
+        Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "Start"), Overrides(type, "OnApplicationFocus")));
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

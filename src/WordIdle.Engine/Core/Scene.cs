@@ -1,0 +1,138 @@
+namespace WordIdle.Engine;
+
+/// <summary>A named set of root objects. Scenes are built by registered builder functions.</summary>
+public sealed class Scene
+{
+    internal readonly List<Transform> Roots = new();
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public int BuildIndex { get; internal set; } = -1;
+    internal Scene(string name) { Name = name; }
+
+    public int RootCount => Roots.Count;
+    public GameObject GetRoot(int i) => Roots[i].GameObject;
+
+    internal void AddRoot(Transform t) { if (!Roots.Contains(t)) Roots.Add(t); }
+    internal void RemoveRoot(Transform t) => Roots.Remove(t);
+    internal int RootIndex(Transform t) => Roots.IndexOf(t);
+
+    public override string ToString() => Name;
+}
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>Progress of an asynchronous scene load. Progress stops at 0.9 until activation is allowed.</summary>
+public sealed class SceneLoadOperation : CustomYieldInstruction
+{
+    internal readonly string SceneName;
+    internal readonly LoadSceneMode Mode;
+    internal int FramesPrepared;
+    public float Progress { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public bool IsDone { get; internal set; }
+    public Scene? Scene { get; internal set; }
+    public event Action<SceneLoadOperation>? Completed;
+    internal SceneLoadOperation(string name, LoadSceneMode mode) { SceneName = name; Mode = mode; }
+    public override bool KeepWaiting => !IsDone;
+    internal void RaiseCompleted() { try { Completed?.Invoke(this); } catch (Exception e) { Log.Exception(e); } }
+}
+
+/// <summary>Loads scenes by name from registered builders.</summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<string, Action<Scene>> _builders = new();
+    private readonly List<string> _buildOrder = new();
+    private readonly List<SceneLoadOperation> _pending = new();
+    internal readonly List<Scene> Open = new();
+    internal Scene Persistent { get; }
+
+    /// <summary>Raised after a scene has been built and activated.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+        Persistent = new Scene("DontDestroyOnLoad");
+    }
+
+    /// <summary>Registers a scene by name; its builder creates the scene's objects.</summary>
+    public void Register(string name, Action<Scene> builder)
+    {
+        if (!_builders.ContainsKey(name)) _buildOrder.Add(name);
+        _builders[name] = builder;
+    }
+
+    public bool Has(string name) => _builders.ContainsKey(name);
+    public int SceneCountInBuild => _buildOrder.Count;
+    public string? NameOfBuildIndex(int i) => i >= 0 && i < _buildOrder.Count ? _buildOrder[i] : null;
+    public Scene ActiveScene => _world.ActiveScene;
+    public int OpenCount => Open.Count;
+    public Scene GetOpen(int i) => Open[i];
+
+    /// <summary>Builds a scene at once (single mode replaces the open scenes).</summary>
+    public Scene Load(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(name, mode);
+        Activate(op);
+        return op.Scene!;
+    }
+
+    /// <summary>Starts a load that prepares over the next frames and activates when allowed.</summary>
+    public SceneLoadOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!_builders.ContainsKey(name)) throw new ArgumentException($"Scene '{name}' is not registered");
+        var op = new SceneLoadOperation(name, mode);
+        _pending.Add(op);
+        return op;
+    }
+
+    internal void Tick()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            op.FramesPrepared++;
+            // Preparation takes a couple of frames, then waits at 0.9 for activation.
+            op.Progress = MathF.Min(0.9f, op.FramesPrepared * 0.45f);
+            if (op.Progress >= 0.9f && op.AllowSceneActivation)
+            {
+                _pending.RemoveAt(i--);
+                Activate(op);
+            }
+        }
+    }
+
+    private void Activate(SceneLoadOperation op)
+    {
+        if (!_builders.TryGetValue(op.SceneName, out var builder))
+            throw new ArgumentException($"Scene '{op.SceneName}' is not registered");
+        if (op.Mode == LoadSceneMode.Single)
+        {
+            _world.RaiseBeforeSceneChange();
+            foreach (var s in Open.ToArray()) Unload(s);
+        }
+        var scene = new Scene(op.SceneName) { BuildIndex = _buildOrder.IndexOf(op.SceneName) };
+        Open.Add(scene);
+        var previous = _world.ActiveScene;
+        _world.ActiveScene = scene;
+        try { builder(scene); }
+        catch (Exception e) { Log.Exception(e); }
+        if (op.Mode == LoadSceneMode.Additive && previous.IsLoaded && previous != Persistent) _world.ActiveScene = previous;
+        op.Scene = scene;
+        op.Progress = 1f;
+        op.IsDone = true;
+        op.RaiseCompleted();
+        try { SceneLoaded?.Invoke(scene, op.Mode); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    public void Unload(Scene scene)
+    {
+        if (!Open.Remove(scene)) return;
+        foreach (var root in scene.Roots.ToArray())
+            root.GameObject.DestroyNow();
+        scene.IsLoaded = false;
+        if (_world.ActiveScene == scene)
+            _world.ActiveScene = Open.Count > 0 ? Open[^1] : _world.CreateEmptyScene();
+    }
+}

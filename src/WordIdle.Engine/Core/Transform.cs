@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace WordIdle.Engine;
+
+/// <summary>Position, rotation and scale relative to a parent, with world-space accessors.</summary>
+public class Transform
+{
+    private readonly List<Transform> _children = new(2);
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    internal Scene? Scene { get; private set; }
+
+    internal Transform(GameObject go) { GameObject = go; }
+
+    public string Name => GameObject.Name;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root { get { var t = this; while (t.Parent is not null) t = t.Parent; return t; } }
+
+    /// <summary>Bumped on every change of this transform or an ancestor's (lets hosts cache drawings).</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.FromEuler(value); }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value); }
+
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public Vector3 TransformVector(Vector3 v) => Vector3.Transform(v * LossyScale, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var d = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return MathUtil.SafeDivide(d, LossyScale);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget, Vector3 up)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, up);
+    }
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept and the local values recomputed.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("cannot parent a transform to its own descendant");
+
+        bool wasActive = GameObject.ActiveInHierarchy;
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        var homeScene = Root.Scene ?? GameObject.World.ActiveScene;
+        if (Parent is not null) Parent._children.Remove(this);
+        else Scene?.RemoveRoot(this);
+
+        Parent = parent;
+        if (parent is not null) { parent._children.Add(this); Scene = null; }
+        else { Scene = homeScene; homeScene.AddRoot(this); }
+
+        if (worldPositionStays)
+        {
+            if (parent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
+            else
+            {
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+                _localScale = MathUtil.SafeDivide(ws, parent.LossyScale);
+                _localPosition = parent.InverseTransformPoint(wp);
+            }
+        }
+        Touch();
+
+        bool nowActive = GameObject.ActiveInHierarchy;
+        if (wasActive != nowActive && GameObject.ActiveSelf) GameObject.PropagateActive(nowActive);
+    }
+
+    public int GetSiblingIndex() => Parent is not null ? Parent._children.IndexOf(this) : Scene?.RootIndex(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent is not null ? Parent._children : Scene?.Roots;
+        if (list is null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Touch();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a direct child by name, or a descendant by a "a/b/c" path.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < t._children.Count; i++)
+                if (t._children[i].Name == part) { next = t._children[i]; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Depth-first search of all descendants by name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void AttachToScene(Scene scene) { Scene = scene; scene.AddRoot(this); }
+
+    internal void MoveToScene(Scene scene)
+    {
+        if (Parent is not null) return;
+        Scene?.RemoveRoot(this);
+        Scene = scene;
+        scene.AddRoot(this);
+    }
+
+    internal void Detach()
+    {
+        if (Parent is not null) { Parent._children.Remove(this); Parent = null; }
+        else Scene?.RemoveRoot(this);
+    }
+
+    private void Touch()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+    }
+}
+

@@ -1,0 +1,297 @@
+using System.Numerics;
+
+namespace WordIdle.Engine;
+
+/// <summary>
+/// One running game: scenes, objects, clocks, routines, delays, input and the frame loop.
+/// The host (desktop window or a test) calls <see cref="Step(float)"/> once per frame.
+/// Frame order: input → scene loads → Start → Update → due delays and posted continuations →
+/// routines → tweens → animation and particles → LateUpdate → end-of-frame routines → deferred destroys.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private static World? _current;
+    /// <summary>The world that static facades (Time, Input, Log, Rand) refer to.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world has been created");
+    public static World? CurrentOrNull => _current;
+
+    private readonly List<Component?> _components = new(256);
+    private readonly List<EngineObject> _destroyQueue = new(32);
+    private readonly List<LogEntry> _log = new();
+    private bool _componentsDirty;
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public RoutineRunner Routines { get; }
+    public DelayScheduler Delays { get; }
+    public MainThreadContext MainThread { get; } = new();
+    public SceneManager Scenes { get; }
+    public Random Random { get; set; } = new();
+    public Scene ActiveScene { get; internal set; }
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>Screen size in pixels (set by the host).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    /// <summary>Path of the persistent data folder.</summary>
+    public string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "wordidle-data");
+    public int MaxLogEntries { get; set; } = 10_000;
+
+    /// <summary>Every log line, as the engine's "log message received" hook: message, stack trace, level.</summary>
+    public event Action<string, string, LogLevel>? LogMessageReceived;
+    /// <summary>Log sinks that see every entry (console, file).</summary>
+    public event Action<LogEntry>? LogWritten;
+    public event Action<bool>? FocusChanged;
+    /// <summary>Raised before a single-mode scene load replaces the open scenes.</summary>
+    public event Action? BeforeSceneChange;
+
+    public World()
+    {
+        Routines = new RoutineRunner(this);
+        Delays = new DelayScheduler(this);
+        Scenes = new SceneManager(this);
+        _current = this;
+        ActiveScene = CreateEmptyScene();
+        InitSubsystems();
+    }
+
+    /// <summary>Makes this world the current one (for hosts running more than one).</summary>
+    public void MakeCurrent() => _current = this;
+
+    internal Scene CreateEmptyScene()
+    {
+        var s = new Scene("Untitled");
+        Scenes.Open.Add(s);
+        return s;
+    }
+
+    // ---------------- frame loop ----------------
+
+    /// <summary>Runs one frame with an unscaled delta; the scaled delta is delta × time scale.</summary>
+    public void Step(float unscaledDelta) => Step(unscaledDelta, unscaledDelta * Clock.TimeScale);
+
+    /// <summary>Runs one frame with explicit unscaled and scaled deltas (seconds).</summary>
+    public void Step(float unscaledDelta, float scaledDelta)
+    {
+        _current = this;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        MainThread.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            Clock.FrameCount++;
+            Clock.UnscaledDeltaTime = unscaledDelta;
+            Clock.DeltaTime = scaledDelta;
+            Clock.RealtimeSinceStartup += unscaledDelta;
+            Clock.Time += scaledDelta;
+
+            Input.BeginFrame(this);
+            Scenes.Tick();
+            RunStarts();
+            RunUpdates(late: false);
+            Delays.Tick();
+            MainThread.Pump();
+            Routines.Tick();
+            TickTweens();
+            TickAnimation();
+            RunUpdates(late: true);
+            Routines.TickEndOfFrame();
+            FlushDestroys();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Runs queued main-thread work without advancing time (used while blocking for results).</summary>
+    public void PumpMainThread()
+    {
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try { MainThread.Pump(); } finally { SynchronizationContext.SetSynchronizationContext(prev); }
+    }
+
+    partial void InitSubsystems();
+    partial void TickTweens();
+    partial void TickAnimation();
+    partial void OnPointerEvent(in PointerEvent e);
+    partial void OnBeforeSceneChange();
+
+    internal void DispatchPointer(in PointerEvent e) => OnPointerEvent(e);
+
+    internal void RaiseBeforeSceneChange()
+    {
+        OnBeforeSceneChange();
+        try { BeforeSceneChange?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void RunStarts()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c is null || c.Started || !c.IsActiveAndEnabled) continue;
+            c.RunStart();
+        }
+    }
+
+    private void RunUpdates(bool late)
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c is null || !c.Started) continue;
+            if (late ? !c.Hooks.LateUpdate : !c.Hooks.Update) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            if (late) c.RunLateUpdate(); else c.RunUpdate();
+        }
+    }
+
+    // ---------------- objects ----------------
+
+    internal void RegisterComponent(Component c)
+    {
+        c.RegistryIndex = _components.Count;
+        _components.Add(c);
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        if (c.RegistryIndex >= 0 && c.RegistryIndex < _components.Count && _components[c.RegistryIndex] == c)
+            _components[c.RegistryIndex] = null;
+        c.RegistryIndex = -1;
+        _componentsDirty = true;
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    private void FlushDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+            _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+        if (_componentsDirty)
+        {
+            _componentsDirty = false;
+            int w = 0;
+            for (int i = 0; i < _components.Count; i++)
+            {
+                var c = _components[i];
+                if (c is null) continue;
+                c.RegistryIndex = w;
+                _components[w++] = c;
+            }
+            _components.RemoveRange(w, _components.Count - w);
+        }
+    }
+
+    internal void MarkPersistent(GameObject go)
+    {
+        var root = go.Transform.Root;
+        root.MoveToScene(Scenes.Persistent);
+        if (!Scenes.Open.Contains(Scenes.Persistent)) Scenes.Open.Insert(0, Scenes.Persistent);
+    }
+
+    /// <summary>The first active, loaded object's component of type T in any open scene (hierarchy order).</summary>
+    public T? FindFirstObjectByType<T>() where T : class
+    {
+        for (int s = 0; s < Scenes.Open.Count; s++)
+        {
+            var scene = Scenes.Open[s];
+            for (int r = 0; r < scene.Roots.Count; r++)
+            {
+                var found = scene.Roots[r].GameObject.GetComponentInChildren<T>(false);
+                if (found is not null && found is Component { IsActiveAndEnabled: true } or not Component) return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every active component of type T in the open scenes.</summary>
+    public void FindObjectsByType<T>(List<T> into) where T : class
+    {
+        for (int s = 0; s < Scenes.Open.Count; s++)
+        {
+            var scene = Scenes.Open[s];
+            for (int r = 0; r < scene.Roots.Count; r++)
+                scene.Roots[r].GameObject.GetComponentsInChildren(into, false);
+        }
+    }
+
+    public GameObject? Find(string name)
+    {
+        for (int s = 0; s < Scenes.Open.Count; s++)
+        {
+            var scene = Scenes.Open[s];
+            for (int r = 0; r < scene.Roots.Count; r++)
+            {
+                var root = scene.Roots[r];
+                if (root.Name == name && root.GameObject.ActiveInHierarchy) return root.GameObject;
+                var t = root.FindDeep(name);
+                if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+            }
+        }
+        return null;
+    }
+
+    // ---------------- focus, delays, log ----------------
+
+    /// <summary>Tells every active component that the application gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        _current = this;
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            HasFocus = hasFocus;
+            int n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c is null || !c.Hooks.Focus || !c.IsActiveAndEnabled) continue;
+                c.RunFocus(hasFocus);
+            }
+            try { FocusChanged?.Invoke(hasFocus); } catch (Exception e) { Log.Exception(e); }
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(prev); }
+    }
+
+    /// <summary>A task that completes on the main thread after <paramref name="milliseconds"/> on the given clock.</summary>
+    public Task Delay(int milliseconds, TimeClock clock = TimeClock.Game, CancellationToken token = default) =>
+        Delays.Delay(milliseconds, clock, token);
+
+    /// <summary>Queues work from any thread to run on the main thread during the next frame.</summary>
+    public void Post(Action action) => MainThread.Post(static s => ((Action)s!)(), action);
+
+    public IReadOnlyList<LogEntry> LogEntries => _log;
+    public void ClearLog() => _log.Clear();
+
+    internal void WriteLog(LogLevel level, string message, string stackTrace)
+    {
+        var entry = new LogEntry(level, message, stackTrace, Clock.FrameCount);
+        if (_log.Count >= MaxLogEntries) _log.RemoveAt(0);
+        _log.Add(entry);
+        try { LogWritten?.Invoke(entry); } catch { /* a sink must never break logging */ }
+        try { LogMessageReceived?.Invoke(message, stackTrace, level); }
+        catch (Exception e) { _log.Add(new LogEntry(LogLevel.Exception, e.Message, e.StackTrace ?? "", Clock.FrameCount)); }
+    }
+
+    public int CountLog(LogLevel atLeast)
+    {
+        int n = 0;
+        foreach (var e in _log) if (e.Level >= atLeast) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        Delays.CancelAll();
+        Routines.StopAll();
+        ClosePrefs();
+        foreach (var s in Scenes.Open.ToArray())
+            foreach (var r in s.Roots.ToArray()) r.GameObject.DestroyNow();
+        if (_current == this) _current = null;
+    }
+}

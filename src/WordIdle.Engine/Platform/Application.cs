@@ -1,0 +1,32 @@
+namespace WordIdle.Engine;
+
+/// <summary>Application and device information (settable by the host).</summary>
+public static class Application
+{
+    public static string Identifier { get; set; } = "com.wordidle.game";
+    public static string Version { get; set; } = "1.0.0";
+    public static string BuildNumber { get; set; } = "1";
+    public static string Platform { get; set; } = "Desktop";
+    public static string PersistentDataPath => World.Current.DataPath;
+    public static bool IsFocused => World.Current.HasFocus;
+    public static int TargetFrameRate { get => World.Current.Clock.TargetFrameRate; set => World.Current.Clock.TargetFrameRate = value; }
+    public static bool IsEditor => false;
+    /// <summary>Opens a link through the host (desktop: only http/https, no shell). Set by the host.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+    public static void OpenURL(string url) => UrlOpener?.Invoke(url);
+    /// <summary>Asked by the host to stop; tests observe it.</summary>
+    public static bool QuitRequested { get; private set; }
+    public static void Quit() => QuitRequested = true;
+}
+
+/// <summary>Device information.</summary>
+public static class SystemInfo
+{
+    public static string DeviceModel { get; set; } = Environment.OSVersion.Platform.ToString();
+    public static string DeviceName { get; set; } = Environment.MachineName;
+    public static string OperatingSystem { get; set; } = Environment.OSVersion.VersionString;
+    public static string DeviceUniqueIdentifier { get; set; } = "";
+    public static string Language { get; set; } = "English";
+    public static int ScreenWidth => (int)World.Current.ScreenSize.X;
+    public static int ScreenHeight => (int)World.Current.ScreenSize.Y;
+}

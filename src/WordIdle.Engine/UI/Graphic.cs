@@ -1,0 +1,31 @@
+namespace WordIdle.Engine;
+
+/// <summary>A drawable UI element; <see cref="RaycastTarget"/> makes it catch pointer hits.</summary>
+public abstract class Graphic : Component
+{
+    public bool RaycastTarget = true;
+    public RectTransform RectTransform => (RectTransform)Transform;
+}
+
+/// <summary>A UI image: a shape, gradient or sprite with a fill amount.</summary>
+public sealed class Image : Graphic
+{
+    public ShapeStyle Style = new();
+    public Color Color { get => Style.Color; set => Style.Color = value; }
+    public float FillAmount { get => Style.FillAmount; set => Style.FillAmount = Math.Clamp(value, 0f, 1f); }
+    public Sprite? Sprite { get => Style.Sprite; set { Style.Sprite = value; if (value is not null) Style.Kind = ShapeKind.Sprite; } }
+}
+
+/// <summary>A UI text label, drawn in the game's bold sans; <see cref="FontSize"/> in reference units.</summary>
+public sealed class Text : Graphic
+{
+    public Text() { RaycastTarget = false; }
+    public string Value = "";
+    public float FontSize = 60;
+    public Color Color = Color.Black;
+    public TextAlign Align = TextAlign.Center;
+    /// <summary>Shrinks the font to fit the rectangle's width when the text is too long.</summary>
+    public bool BestFit = true;
+    public Color? OutlineColor;
+    public float OutlineWidth;
+}
