@@ -26,7 +26,7 @@ public static class InstallId
             {
                 id = Guid.NewGuid().ToString("D");
                 try { PersistentFiles.WriteAllTextAtomic(file, id); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (IOException e)
                 {
                     Log.Warning($"Could not store the install id in {file}: {e.Message}");
                 }

@@ -33,7 +33,7 @@ public static partial class PersistentFiles
     /// <summary>
     /// Replaces the file's text atomically: the text goes to a temp file in the same folder, is synced
     /// to disk and renamed over the target, so the target always holds either the old or the new text.
-    /// Creates the folder. Throws on failure (the target then keeps its old text).
+    /// Creates the folder. Throws an <see cref="IOException"/> on failure (the target then keeps its old text).
     /// </summary>
     public static void WriteAllTextAtomic(string path, string text)
     {
@@ -42,9 +42,9 @@ public static partial class PersistentFiles
         string temp = TempPathOf(full);
         lock (WriteGate)
         {
-            Directory.CreateDirectory(dir);
             try
             {
+                Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
                 {
                     var bytes = Utf8NoBom.GetBytes(text ?? "");
@@ -52,6 +52,11 @@ public static partial class PersistentFiles
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(temp, full, overwrite: true);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                TryDelete(temp);
+                throw new IOException($"Could not write {full}: {e.Message}", e);
             }
             catch
             {

@@ -43,7 +43,12 @@ public sealed partial class PreferenceStore
         catch (SqliteException e) when (IsUnreadableFile(e))
         {
             CloseDb();
-            SetAsidePath = MoveAside(Path);
+            try { SetAsidePath = MoveAside(Path); }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
+            {
+                OpenInMemory(new SqliteException($"{e.Message}; moving it aside failed: {moveFailed.Message}", e.SqliteErrorCode));
+                return;
+            }
             Log.Warning($"Preference store {Path} could not be opened ({e.Message}); moved it to {SetAsidePath} and started a fresh store");
             try { OpenFile(Path); }
             catch (SqliteException e2) { OpenInMemory(e2); }
@@ -61,6 +66,9 @@ public sealed partial class PreferenceStore
 
     private void OpenFile(string path)
     {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        try { if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // the open below reports it
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -202,7 +210,7 @@ public sealed partial class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Float && e.Float.Equals(value)) return;
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
             _cache[key] = new Entry(value);
             Write(key, Kind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
         }
