@@ -50,17 +50,45 @@ public class Transform
     public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitY, value); }
     public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value); }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    // Points and vectors go through each level's own scale, rotation and offset in turn, so a rotated
+    // child under a non-uniformly scaled parent maps exactly as the drawn matrix chain does.
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var v = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return Parent is null ? v : Parent.TransformPoint(v);
+    }
+
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
-    public Vector3 TransformVector(Vector3 v) => Vector3.Transform(v * LossyScale, Rotation);
+
+    public Vector3 TransformVector(Vector3 v)
+    {
+        var r = Vector3.Transform(v * _localScale, _localRotation);
+        return Parent is null ? r : Parent.TransformVector(r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        return MathUtil.SafeDivide(d, LossyScale);
+        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        return MathUtil.SafeDivide(Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)), _localScale);
     }
 
     public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+
+    public Vector3 InverseTransformVector(Vector3 v)
+    {
+        var p = Parent is null ? v : Parent.InverseTransformVector(v);
+        return MathUtil.SafeDivide(Vector3.Transform(p, Quaternion.Inverse(_localRotation)), _localScale);
+    }
+
+    /// <summary>The full local-to-world matrix (row vectors: scale, rotate, translate, then each ancestor's).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? m : m * Parent.LocalToWorldMatrix;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
     public void Translate(Vector3 delta) => Position += delta;
