@@ -81,7 +81,10 @@ public sealed partial class ParticleSystem
 
     private float EmitterScale => MathF.Abs(Transform.LossyScale.X);
 
-    /// <summary>One simulation step of <paramref name="dt"/> seconds (the world calls it once per frame).</summary>
+    /// <summary>
+    /// One simulation step of <paramref name="dt"/> seconds (the world calls it once per frame): live
+    /// particles age and move first, then this step's new ones are born at the emitter with age 0.
+    /// </summary>
     internal void Simulate(float dt)
     {
         if (!(dt > 0)) dt = 0;
@@ -125,7 +128,7 @@ public sealed partial class ParticleSystem
         if (EmissionRate > 0)
         {
             _emitDebt += EmissionRate * emitSpan;
-            int n = (int)_emitDebt;
+            int n = (int)(_emitDebt + 1e-4f); // rounding slack so 100/s over 0.01 s steps gives one a step
             _emitDebt -= n;
             for (int i = 0; i < n; i++) Spawn(origin);
         }
