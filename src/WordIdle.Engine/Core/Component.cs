@@ -54,7 +54,7 @@ public abstract class Component : EngineObject
         if (!Awoken)
         {
             Awoken = true;
-            Guard(Awake, "Awake");
+            Guard(Awake);
             if (Destroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (_enabled) CallEnable();
@@ -70,26 +70,39 @@ public abstract class Component : EngineObject
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
-        Guard(OnEnable, "OnEnable");
+        Guard(OnEnable);
     }
 
     private void CallDisable()
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
-        Guard(OnDisable, "OnDisable");
+        Guard(OnDisable);
     }
 
-    internal void RunStart() { Started = true; Guard(Start, "Start"); }
-    internal void RunUpdate() => Guard(Update, "Update");
-    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    // Per-frame hooks are called directly (no delegate) so a frame allocates nothing.
+    internal void RunStart()
+    {
+        Started = true;
+        try { Start(); } catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void RunUpdate()
+    {
+        try { Update(); } catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); } catch (Exception e) { Log.Exception(e, this); }
+    }
     internal void RunFocus(bool focus)
     {
         try { OnApplicationFocus(focus); }
         catch (Exception e) { Log.Exception(e, this); }
     }
 
-    private void Guard(Action hook, string _)
+    private void Guard(Action hook)
     {
         // Failures are logged and swallowed: one broken component never stops the frame.
         try { hook(); }
@@ -101,7 +114,7 @@ public abstract class Component : EngineObject
         if (Destroyed) return;
         if (EnabledCalled) CallDisable();
         World.Routines.StopAll(this);
-        if (Awoken) Guard(OnDestroy, "OnDestroy");
+        if (Awoken) Guard(OnDestroy);
         Destroyed = true;
         _gameObject?.RemoveComponent(this);
         World.UnregisterComponent(this);

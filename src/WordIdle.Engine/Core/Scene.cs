@@ -110,7 +110,7 @@ public sealed class SceneManager
         if (op.Mode == LoadSceneMode.Single)
         {
             _world.RaiseBeforeSceneChange();
-            foreach (var s in Open.ToArray()) Unload(s);
+            foreach (var s in Open.ToArray()) if (s != Persistent) Unload(s);
         }
         var scene = new Scene(op.SceneName) { BuildIndex = _buildOrder.IndexOf(op.SceneName) };
         Open.Add(scene);

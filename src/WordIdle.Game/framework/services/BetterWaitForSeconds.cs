@@ -1,0 +1,107 @@
+using WordIdle.Engine;
+
+namespace Sarn.Kett.Utilities
+{
+    /// <summary>Reusable waits: each returns to its pool the first frame its time has come.</summary>
+    public static class BetterWaitForSeconds
+    {
+        public const int POOL_INITIAL_SIZE = 5;
+
+        public sealed class WaitForSeconds : CustomYieldInstruction
+        {
+            public float waitUntil;
+            public override bool KeepWaiting
+            {
+                get
+                {
+                    if (WordIdle.Engine.Time.TimeSinceStart < waitUntil) return true;
+                    Pool(this);
+                    return false;
+                }
+            }
+        }
+
+        public sealed class WaitForSecondsRealtime : CustomYieldInstruction
+        {
+            public float waitUntil;
+            public override bool KeepWaiting
+            {
+                get
+                {
+                    if (WordIdle.Engine.Time.RealtimeSinceStartup < waitUntil) return true;
+                    Pool(this);
+                    return false;
+                }
+            }
+        }
+
+        private static readonly Stack<WaitForSeconds> waitForSecondsPool = Fill<WaitForSeconds>();
+        private static readonly Stack<WaitForSecondsRealtime> waitForSecondsRealtimePool = Fill<WaitForSecondsRealtime>();
+
+        private static Stack<TW> Fill<TW>() where TW : new()
+        {
+            var s = new Stack<TW>(POOL_INITIAL_SIZE);
+            for (int i = 0; i < POOL_INITIAL_SIZE; i++) s.Push(new TW());
+            return s;
+        }
+
+        public static int FreeGameWaits => waitForSecondsPool.Count;
+        public static int FreeRealtimeWaits => waitForSecondsRealtimePool.Count;
+
+        public static WaitForSeconds Wait(float seconds)
+        {
+            var w = waitForSecondsPool.Count > 0 ? waitForSecondsPool.Pop() : new WaitForSeconds();
+            w.waitUntil = WordIdle.Engine.Time.TimeSinceStart + seconds;
+            return w;
+        }
+
+        public static WaitForSecondsRealtime WaitRealtime(float seconds)
+        {
+            var w = waitForSecondsRealtimePool.Count > 0 ? waitForSecondsRealtimePool.Pop() : new WaitForSecondsRealtime();
+            w.waitUntil = WordIdle.Engine.Time.RealtimeSinceStartup + seconds;
+            return w;
+        }
+
+        public static void Pool(WaitForSeconds instance) => waitForSecondsPool.Push(instance);
+        public static void Pool(WaitForSecondsRealtime instance) => waitForSecondsRealtimePool.Push(instance);
+    }
+
+    /// <summary>Delayed calls and log shortcuts.</summary>
+    public static class Helper
+    {
+        public static System.Collections.IEnumerator InvokeAction(Action action, float delay)
+        {
+            yield return new WordIdle.Engine.WaitForSeconds(delay);
+            action();
+        }
+
+        public static void Log(object message, object? context = null) => WordIdle.Engine.Log.Info(message?.ToString() ?? "");
+        public static void Log(params object?[] values) => WordIdle.Engine.Log.Info(Join(values));
+        public static void LogWarning(object message, object? context = null) => WordIdle.Engine.Log.Warning(message?.ToString() ?? "");
+        public static void LogWarning(params object?[] values) => WordIdle.Engine.Log.Warning(Join(values));
+        public static void LogError(object message, object? context = null) => WordIdle.Engine.Log.Error(message?.ToString() ?? "");
+        public static void LogError(params object?[] values) => WordIdle.Engine.Log.Error(Join(values));
+        /// <summary>Pauses the player in the editor; nothing on the desktop.</summary>
+        public static void Pause() { }
+
+        private static string Join(object?[] values)
+        {
+            var parts = new string[values.Length];
+            for (int i = 0; i < values.Length; i++)
+                parts[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", values[i]);
+            return string.Join(" ", parts);
+        }
+    }
+
+    /// <summary>Keeps its object alive across scene loads.</summary>
+    public sealed class DontDestroyOnLoad : Component
+    {
+        protected override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
+    }
+}
+
+/// <summary>Removes its own object at creation.</summary>
+public sealed class SelfDestroy : Component
+{
+    protected override void Awake() => Destroy(GameObject);
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using WordIdle.Engine;
+using WordIdle.Engine.Testing;
+
+namespace WordIdle.Engine.Tests.Core;
+
+public class SceneAndInputTests
+{
+    private sealed class Marker : Component { public string Tag = ""; }
+
+    [Fact]
+    public void Async_load_holds_at_point_nine_until_activation_and_keeps_persistent_objects()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register("A", _ => new GameObject("a-root").AddComponent<Marker>().Tag = "a");
+        host.World.Scenes.Register("B", _ => new GameObject("b-root").AddComponent<Marker>().Tag = "b");
+        host.World.Scenes.Load("A");
+        var keeper = new GameObject("keeper");
+        keeper.AddComponent<Marker>().Tag = "keeper";
+        GameObject.DontDestroyOnLoad(keeper);
+        var aRoot = host.World.Find("a-root")!;
+
+        var op = host.World.Scenes.LoadAsync("B");
+        op.AllowSceneActivation = false;
+        host.StepFrames(10);
+        Assert.Equal(0.9f, op.Progress, 3);
+        Assert.False(op.IsDone);
+        Assert.True(EngineObject.IsAlive(aRoot));
+
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.False(EngineObject.IsAlive(aRoot));
+        Assert.True(EngineObject.IsAlive(keeper));
+        Assert.Equal("B", host.World.ActiveScene.Name);
+        Assert.NotNull(host.World.Find("b-root"));
+    }
+
+    [Fact]
+    public void First_object_of_type_skips_inactive_and_destroyed_objects()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a"); a.AddComponent<Marker>().Tag = "a";
+        var b = new GameObject("b"); b.AddComponent<Marker>().Tag = "b";
+        a.SetActive(false);
+        Assert.Equal("b", host.World.FindFirstObjectByType<Marker>()!.Tag);
+        a.SetActive(true);
+        Assert.Equal("a", host.World.FindFirstObjectByType<Marker>()!.Tag);
+        EngineObject.DestroyImmediate(a);
+        Assert.Equal("b", host.World.FindFirstObjectByType<Marker>()!.Tag);
+        EngineObject.DestroyImmediate(b);
+        Assert.Null(host.World.FindFirstObjectByType<Marker>());
+    }
+
+    [Fact]
+    public void Press_and_release_in_one_frame_are_both_seen_and_a_second_click_waits_a_frame()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<string>();
+        var probe = new GameObject("probe").AddComponent<InputProbe>();
+        probe.Seen = seen;
+        host.Step();
+        host.PointerDown(10, 20); host.PointerUp(10, 20);
+        host.PointerDown(30, 40); host.PointerUp(30, 40);
+        host.Step();
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "2:down+up@10,20", "3:down+up@30,40" }, seen);
+    }
+
+    private sealed class InputProbe : Component
+    {
+        public List<string> Seen = new();
+        protected override void Update()
+        {
+            if (!Input.PointerDown && !Input.PointerUp) return;
+            var p = Input.MousePosition;
+            Seen.Add($"{Time.FrameCount}:{(Input.PointerDown ? "down" : "")}{(Input.PointerDown && Input.PointerUp ? "+" : "")}{(Input.PointerUp ? "up" : "")}@{p.X},{p.Y}");
+        }
+    }
+
+    [Fact]
+    public void Exceptions_in_hooks_are_logged_and_do_not_stop_the_frame()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("bad").AddComponent<Throws>();
+        var ok = new GameObject("ok").AddComponent<Counts>();
+        host.StepFrames(3);
+        Assert.Equal(3, ok.N);
+        Assert.Equal(3, host.World.CountLog(LogLevel.Exception));
+    }
+
+    private sealed class Throws : Component { protected override void Update() => throw new InvalidOperationException("boom"); }
+    private sealed class Counts : Component { public int N; protected override void Update() => N++; }
+
+    [Fact]
+    public void Reparenting_keeps_or_resets_the_world_pose()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = MathUtil.FromEuler(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").Transform;
+        child.Position = new Vector3(1, 2, 3);
+
+        child.SetParent(parent, worldPositionStays: true);
+        AssertNear(new Vector3(1, 2, 3), child.Position);
+        AssertNear(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale);
+
+        child.SetParent(null, true);
+        child.SetParent(parent, worldPositionStays: false);
+        AssertNear(new Vector3(1, 2, 3), child.LocalPosition);
+        // rotated 90° about Y: local +X maps to world -Z, scaled by 2
+        AssertNear(new Vector3(10 + 3 * 2, 4, -1 * 2), child.Position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
