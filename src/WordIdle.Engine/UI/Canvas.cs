@@ -10,8 +10,12 @@ public enum CanvasRenderMode { ScreenSpaceOverlay, WorldSpace }
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-    public Vector2 ReferenceResolution = new(1080, 1920);
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    private Vector2 _referenceResolution = new(1080, 1920);
+
+    // Both shape the layout of every element below, so a change invalidates cached rectangles.
+    public CanvasRenderMode RenderMode { get => _renderMode; set { _renderMode = value; LayoutChanged(); } }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; LayoutChanged(); } }
     public int SortOrder;
     /// <summary>World-space canvases: the camera that maps pointer positions onto them (the main camera when none).</summary>
     public Camera? WorldCamera;
@@ -81,8 +85,15 @@ public sealed class Canvas : Component
         }
     }
 
-    protected override void Awake() => World.AddCanvas(this);
-    protected override void OnDestroy() => World.RemoveCanvas(this);
+    protected override void Awake() { World.AddCanvas(this); LayoutChanged(); }
+    protected override void OnDestroy() { World.RemoveCanvas(this); LayoutChanged(); }
+
+    private void LayoutChanged()
+    {
+        if (!IsAttached) return;
+        World.LayoutEpoch++;
+        Transform.Touch();
+    }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;

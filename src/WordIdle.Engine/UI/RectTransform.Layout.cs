@@ -18,11 +18,38 @@ public partial class RectTransform
         }
     }
 
+    // Layout cache. Every input of the layout is covered by the key: this transform's version (bumped
+    // by any change to it or an ancestor), the screen size and the world's canvas epoch.
+    private int _cacheVersion = -1;
+    private int _cacheEpoch;
+    private Vector2 _cacheScreen;
+    private Canvas? _cOwnRoot, _cOwnScreen;
+    private Vector2 _cAnchorRef, _cSize;
+    private Rect _cParentRect;
+    private Matrix3x2 _cMatrix;
+    private bool _cMatrixValid;
+
+    private void EnsureLayout()
+    {
+        var w = GameObject.World;
+        if (_cacheVersion == Version && _cacheEpoch == w.LayoutEpoch && _cacheScreen == w.ScreenSize) return;
+        _cOwnRoot = GameObject.GetComponent<Canvas>() is { IsRootCanvas: true } c ? c : null;
+        _cOwnScreen = _cOwnRoot is { RenderMode: CanvasRenderMode.ScreenSpaceOverlay } ? _cOwnRoot : null;
+        _cParentRect = ComputeParentRect();
+        var p = _cParentRect;
+        var aMin = p.Min + AnchorMin * p.Size;
+        var aMax = p.Min + AnchorMax * p.Size;
+        _cAnchorRef = aMin + (aMax - aMin) * Pivot;
+        _cSize = _cOwnScreen is { } sc ? sc.CanvasRect.Size : aMax - aMin + SizeDelta;
+        _cMatrixValid = false;
+        _cacheVersion = Version; _cacheEpoch = w.LayoutEpoch; _cacheScreen = w.ScreenSize;
+    }
+
     /// <summary>The root canvas on this very object, if any (its space is canvas space).</summary>
-    private Canvas? OwnRootCanvas => GameObject.GetComponent<Canvas>() is { IsRootCanvas: true } c ? c : null;
+    private Canvas? OwnRootCanvas { get { EnsureLayout(); return _cOwnRoot; } }
 
     /// <summary>A root screen-space canvas on this object: its rectangle is the screen and its scale the canvas scale.</summary>
-    private Canvas? OwnScreenCanvas => OwnRootCanvas is { RenderMode: CanvasRenderMode.ScreenSpaceOverlay } c ? c : null;
+    private Canvas? OwnScreenCanvas { get { EnsureLayout(); return _cOwnScreen; } }
 
     /// <summary>The pivot relative to the parent's pivot: the anchor reference point plus the anchored position.</summary>
     public override Vector3 LocalPosition
@@ -60,41 +87,20 @@ public partial class RectTransform
     private void SetAnchoredSilently(Vector2 v) => _anchoredPosition = v;
 
     /// <summary>The point of the parent's rectangle (parent pivot space) the anchored position is measured from.</summary>
-    private Vector2 AnchorReference
-    {
-        get
-        {
-            var p = ParentRect;
-            var aMin = p.Min + AnchorMin * p.Size;
-            var aMax = p.Min + AnchorMax * p.Size;
-            return aMin + (aMax - aMin) * Pivot;
-        }
-    }
+    private Vector2 AnchorReference { get { EnsureLayout(); return _cAnchorRef; } }
 
     /// <summary>Width and height: the anchors' span of the parent plus the size delta.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            if (OwnScreenCanvas is { } c) return c.CanvasRect.Size;
-            var p = ParentRect;
-            return (AnchorMax - AnchorMin) * p.Size + SizeDelta;
-        }
-    }
+    public Vector2 Size { get { EnsureLayout(); return _cSize; } }
 
     /// <summary>This element's rectangle in its parent's rectangle space (unscaled), as min corner and size.</summary>
     public Rect RectInParent
     {
         get
         {
-            if (OwnScreenCanvas is { } c) return c.CanvasRect;
-            var parentRect = ParentRect;
-            var aMin = parentRect.Min + AnchorMin * parentRect.Size;
-            var aMax = parentRect.Min + AnchorMax * parentRect.Size;
-            var size = aMax - aMin + SizeDelta;
-            var anchorRef = aMin + (aMax - aMin) * Pivot;
-            var pivotPos = anchorRef + AnchoredPosition;
-            var min = pivotPos - Pivot * size;
+            EnsureLayout();
+            if (_cOwnScreen is { } c) return c.CanvasRect;
+            var size = _cSize;
+            var min = _cAnchorRef + AnchoredPosition - Pivot * size;
             return new Rect(min.X, min.Y, size.X, size.Y);
         }
     }
@@ -110,14 +116,13 @@ public partial class RectTransform
         }
     }
 
-    private Rect ParentRect
+    private Rect ParentRect { get { EnsureLayout(); return _cParentRect; } }
+
+    private Rect ComputeParentRect()
     {
-        get
-        {
-            if (Parent is RectTransform prt) return prt.LocalRect;
-            if (Parent?.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true, RenderMode: CanvasRenderMode.ScreenSpaceOverlay } pc) return pc.CanvasRect;
-            return default;
-        }
+        if (Parent is RectTransform prt) return prt.LocalRect;
+        if (Parent?.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true, RenderMode: CanvasRenderMode.ScreenSpaceOverlay } pc) return pc.CanvasRect;
+        return default;
     }
 
     /// <summary>Maps this element's pivot-relative units to canvas reference units (position, rotation, scale of every ancestor).</summary>
@@ -125,16 +130,25 @@ public partial class RectTransform
     {
         get
         {
-            if (OwnRootCanvas is not null)
-                return Matrix3x2.Identity; // the canvas itself: its rect already is canvas space
-            var pivotPos = LocalPosition;
-            var q = LocalRotation;
-            float angle = MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
-            var scale = LocalScale;
-            var local = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotPos.X, pivotPos.Y);
-            if (Parent is RectTransform prt) return local * prt.CanvasMatrix;
-            return local;
+            EnsureLayout();
+            if (_cMatrixValid) return _cMatrix;
+            _cMatrix = ComputeCanvasMatrix();
+            _cMatrixValid = true;
+            return _cMatrix;
         }
+    }
+
+    private Matrix3x2 ComputeCanvasMatrix()
+    {
+        if (_cOwnRoot is not null)
+            return Matrix3x2.Identity; // the canvas itself: its rect already is canvas space
+        var pivotPos = LocalPosition;
+        var q = LocalRotation;
+        float angle = MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
+        var scale = LocalScale;
+        var local = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotPos.X, pivotPos.Y);
+        if (Parent is RectTransform prt) return local * prt.CanvasMatrix;
+        return local;
     }
 
     /// <summary>The pivot in canvas reference units.</summary>

@@ -9,6 +9,8 @@ public sealed partial class World
     private readonly ComponentSet<Animator> _animators = new();
     private readonly ComponentSet<ParticleSystem> _particleSystems = new();
     private Vector2 _layoutScreenSize;
+    /// <summary>Bumped when a canvas appears, goes or changes mode, so cached UI rectangles are recomputed.</summary>
+    internal int LayoutEpoch;
 
     /// <summary>The UI hit test and pointer dispatch of this world.</summary>
     public EventSystem EventSystem => _eventSystem ??= new EventSystem(this);

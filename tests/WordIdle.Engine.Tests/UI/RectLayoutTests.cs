@@ -212,5 +212,10 @@ public class RectLayoutTests
         var label = UiFixture.Rect("label", root, new(1, 1), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(1, 1));
         Near(new Vector2(2, 1), label.CanvasPosition);           // top-right corner of the 4x2 rect, in canvas units
         Near(new Vector3(11, 0.5f, 0), label.Position);          // and in the world, through the canvas's scale
+
+        // switching the mode re-lays the tree out: now the rect is the screen
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        Near(new Vector2(1080, 1920), label.CanvasPosition);
+        Near(new Vector3(1080, 1920, 0), label.Position);
     }
 }
