@@ -57,14 +57,6 @@ namespace WordIdle.Game.Scenes
             var c = go.AddComponent<Canvas>();
             c.SortOrder = sortOrder;
             c.ReferenceResolution = new Vector2(RefWidth, RefHeight);
-            // A nested panel canvas is laid out like any rect: fill the parent, or it is a 100 × 100 box.
-            if (parent is RectTransform)
-            {
-                var rt = (RectTransform)go.Transform;
-                rt.AnchorMin = Vector2.Zero;
-                rt.AnchorMax = Vector2.One;
-                rt.SizeDelta = Vector2.Zero;
-            }
             return c;
         }
 
