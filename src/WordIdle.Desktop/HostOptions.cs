@@ -89,8 +89,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     return new(o with { Command = HostCommand.Help }, null);
-                case "simulate" when i == 0:
-                    return new(o with { Command = HostCommand.Simulate, CommandArgs = args.Skip(1).ToArray() }, null);
+                case "simulate":
+                    // The host's options may come first; everything after the command is the simulator's.
+                    return new(o with { Command = HostCommand.Simulate, CommandArgs = args.Skip(i + 1).ToArray() }, null);
                 case "--data-dir":
                 {
                     var v = Value();
