@@ -54,6 +54,16 @@ public class HostSmokeTests(XServer x)
         Assert.True(exit == 0, err);
     }
 
+    [Fact]
+    public void Headless_without_a_frame_count_runs_until_terminated_and_then_exits_cleanly()
+    {
+        using var app = new DesktopProcess(["--headless"], null);
+        Assert.NotNull(app.WaitForLine(l => l.Contains("demo tile"), 15_000));
+        Thread.Sleep(200);
+        Assert.True(Signals.Terminate(app.Id));
+        Assert.Equal(0, app.WaitForExit(5_000));
+    }
+
     [Theory]
     [InlineData("--window 12x12", "error: --window")]
     [InlineData("--frames 0", "error: --frames")]
@@ -92,6 +102,10 @@ public class HostSmokeTests(XServer x)
         var lines = app.StdoutLines;
         Assert.Equal(10, lines.Count(l => l.StartsWith("[Info] press ")));
         Assert.Equal(10, lines.Count(l => l.StartsWith("[Info] release ")));
-        Assert.True(app.Stderr.Length == 0 || !app.Stderr.Contains("error"), app.Stderr);
+        Assert.DoesNotContain("error", app.Stderr);
+
+        // SIGTERM (like closing the window) leaves the loop and shuts SDL down cleanly.
+        Assert.True(Signals.Terminate(app.Id));
+        Assert.Equal(0, app.WaitForExit(5_000));
     }
 }

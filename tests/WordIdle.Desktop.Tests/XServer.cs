@@ -60,16 +60,13 @@ public sealed class XServer : IDisposable
         return output.Result;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
     public void Dispose()
     {
         if (_xvfb is null) return;
         try
         {
             // SIGTERM lets Xvfb remove its lock file and socket; SIGKILL would leave them behind.
-            if (!_xvfb.HasExited && (kill(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(3000))) _xvfb.Kill();
+            if (!_xvfb.HasExited && (!Signals.Terminate(_xvfb.Id) || !_xvfb.WaitForExit(3000))) _xvfb.Kill();
         }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
@@ -80,4 +77,13 @@ public sealed class XServer : IDisposable
 public sealed class XServerCollection : ICollectionFixture<XServer>
 {
     public const string Name = "X server";
+}
+
+public static class Signals
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Sends SIGTERM to one process (by id).</summary>
+    public static bool Terminate(int pid) => kill(pid, 15) == 0;
 }

@@ -71,7 +71,7 @@ public sealed class DemoController : Component
         var track = Ui.Box("TierTrack", safe, 150, 196, 780, 44);
         Ui.Image(track, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
         var fill = Ui.Fill("Fill", track, 7);
-        _progress = Ui.Image(fill, ShapeKind.RoundedRectangle, Palette.Red, 0.5f);
+        _progress = Ui.Image(fill, ShapeKind.RoundedRectangle, Palette.Gold, 0.5f);
         _progress.Style.GradientTo = Palette.Green;
         _progress.Style.GradientHorizontal = true;
         _progress.FillAmount = 0.42f;
@@ -88,7 +88,7 @@ public sealed class DemoController : Component
 
     private void BuildBand(RectTransform safe)
     {
-        var frame = Ui.Box("BandFrame", safe, -20, 292, 1120, 62);
+        var frame = Ui.Box("BandFrame", safe, -1000, 292, 3080, 62);
         Ui.Image(frame, ShapeKind.Rectangle, new Color(0.03f, 0.03f, 0.12f, 0.45f));
         var band = Ui.Fill("Band", frame, 8);
         _band = Ui.Image(band, ShapeKind.Stripes, Color.FromHex("#3A356F"), 0.0f);
@@ -96,7 +96,7 @@ public sealed class DemoController : Component
         _band.Style.StripeWidth = 0.55f;
         for (int i = 0; i < 3; i++)
         {
-            var c = Ui.Box("BandCoin", frame, 0, 3, 56, 56);
+            var c = Ui.Box("BandCoin", frame, 1000, 3, 56, 56);
             var img = Ui.Image(c, ShapeKind.Circle, Palette.Gold);
             img.Style.OutlineColor = Palette.GoldDark; img.Style.OutlineWidth = 5;
             Ui.Label(c, "$", 34, Palette.GoldDark);
@@ -218,7 +218,7 @@ public sealed class DemoController : Component
         s.StripeOffset = (s.StripeOffset + dt * 0.9f) % 1f;
         for (int i = 0; i < _coins.Count; i++)
         {
-            float x = ((t * 110f + i * 380f) % 1240f) - 80f;
+            float x = 1000 + ((t * 110f + i * 380f) % 1240f) - 80f;
             _coins[i].AnchoredPosition = new Vector2(x, _coins[i].AnchoredPosition.Y);
         }
         // The collectable board bobs gently so the player knows to tap it.

@@ -45,7 +45,7 @@ public static class Palette
 {
     public static readonly Color BackgroundTop = Color.FromHex("#0C5D68");
     public static readonly Color BackgroundBottom = Color.FromHex("#2B2566");
-    public static readonly Color Cream = Color.FromHex("#FFF2D4");
+    public static readonly Color Cream = Color.FromHex("#FFF4D8");
     public static readonly Color Ink = Color.FromHex("#221E2B");
     public static readonly Color Gold = Color.FromHex("#FFC532");
     public static readonly Color GoldDark = Color.FromHex("#D98E12");
@@ -134,7 +134,7 @@ public sealed class DemoBokeh : Component
             var go = new GameObject("Bokeh");
             var s = go.AddComponent<ShapeRenderer>();
             s.Style.Kind = ShapeKind.Circle;
-            s.Style.Color = new Color(1, 1, 1, 0.035f + 0.03f * (float)rnd.NextDouble());
+            s.Style.Color = new Color(1, 1, 1, 0.025f + 0.025f * (float)rnd.NextDouble());
             float size = 0.8f + 1.8f * (float)rnd.NextDouble();
             s.Size = new Vector2(size, size);
             s.SortingOrder = -10;

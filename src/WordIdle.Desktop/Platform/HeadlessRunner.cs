@@ -11,26 +11,17 @@ public static class HeadlessRunner
         var world = session.World;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-        Console.CancelKeyPress += onCancel;
-        try
+        using var quit = new QuitSignal();
+        for (long n = 0; frames is null || n < frames; n++)
         {
-            for (long n = 0; frames is null || n < frames; n++)
-            {
-                if (stop.IsSet || Application.QuitRequested) break;
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Clamp(now - last, 0, FrameClock.MaxDelta);
-                last = now;
-                world.Step(dt);
-                int fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameClock.DefaultFps;
-                double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
-                if (wait > 0) stop.Wait(TimeSpan.FromSeconds(wait));
-            }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
+            if (quit.Requested || Application.QuitRequested) break;
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0, FrameClock.MaxDelta);
+            last = now;
+            world.Step(dt);
+            int fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : FrameClock.DefaultFps;
+            double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0) quit.Wait(TimeSpan.FromSeconds(wait));
         }
         return 0;
     }

@@ -111,8 +111,9 @@ public sealed unsafe class SdlWindowHost : IDisposable
         ulong freq = SDL_GetPerformanceFrequency();
         ulong last = SDL_GetPerformanceCounter();
         var frameStats = new FrameStats();
+        using var quit = new QuitSignal();
         bool first = true;
-        for (long n = 0; _running && (frames is null || n < frames); n++)
+        for (long n = 0; _running && !quit.Requested && (frames is null || n < frames); n++)
         {
             ulong start = SDL_GetPerformanceCounter();
             double dt = Math.Clamp((start - last) / (double)freq, 0, FrameClock.MaxDelta);
