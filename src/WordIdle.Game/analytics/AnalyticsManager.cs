@@ -5,12 +5,13 @@ namespace Sarn.Kett.Analytics
     /// <summary>
     /// The single entry point for analytics: each static operation decides which SDK hears of it.
     /// The SDKs are reached through <see cref="Publisher"/> (the publisher's analytics SDK) and
-    /// <see cref="Backend"/> (our own backend SDK); an unset one simply hears nothing.
+    /// <see cref="Backend"/> (our own backend SDK); one that is not connected hears nothing.
     /// </summary>
     public partial class AnalyticsManager : Component
     {
         /// <summary>The publisher's analytics SDK.</summary>
         public static IPublisherAnalytics? Publisher;
+
 
         // ---------------- level events ----------------
 
@@ -26,23 +27,23 @@ namespace Sarn.Kett.Analytics
 
         public static void LogLevelFailEvent(int level, int? score)
         {
-            Publisher?.LevelFailed(level, score is int s ? ScoreParameters(s) : null);
+            Publisher?.LevelFailed(level, score is int s ? ScoreParameters(Publisher, s) : null);
         }
 
-        private static Dictionary<string, object> ScoreParameters(int score)
+        private static IReadOnlyDictionary<string, object> ScoreParameters(IPublisherAnalytics publisher, int score)
         {
-            var p = Publisher!.NewParameters();
+            var p = publisher.NewParameters();
             p["score"] = score;
             return p;
         }
 
         // ---------------- custom events ----------------
 
+        /// <summary>A plain custom event with a level number: publisher only.</summary>
         public static void CustomEvent(string eventKey, int eventLevel) => Publisher?.CustomEvent(eventKey, eventLevel);
 
-        public static void CustomEvent(string eventKey, IReadOnlyList<(string Name, object? Value)>? eventParameters)
-        {
-        }
+        /// <summary>A custom event with parameters: backend only.</summary>
+        public static void CustomEvent(string eventKey, IReadOnlyList<(string Name, object? Value)>? eventParameters) { }
 
         public static void LogPromptOfferedEvent(string promptID) => CustomEvent("prompt_offered_" + promptID, PlayerPrefKeys.CurrentLevel);
         public static void LogPromptDeclinedEvent(string promptID) => CustomEvent("prompt_decline_" + promptID, PlayerPrefKeys.CurrentLevel);
