@@ -10,7 +10,13 @@ public static class Program
     public const int ExitBadArguments = 2;
 
     /// <summary>Builds the first scene into a fresh world. The demo stands in until the game's own boot exists.</summary>
-    public static Action<GameSession> Boot { get; set; } = Demo.DemoScene.Boot;
+    public static Action<GameSession> Boot { get; set; } = Environment.GetEnvironmentVariable("WORDIDLE_DEMO") == "1" ? Demo.DemoScene.Boot : BootGame;
+
+    private static void BootGame(GameSession session)
+    {
+        WordIdle.Game.Scenes.GameScene.Register(session.World);
+        session.World.Scenes.Load(WordIdle.Game.Scenes.GameScene.Name);
+    }
 
     public static int Main(string[] args)
     {

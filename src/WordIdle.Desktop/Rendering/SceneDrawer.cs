@@ -206,7 +206,10 @@ public sealed class SceneDrawer
         if (!go.ActiveSelf || !EngineObject.IsAlive(go)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
+            else if (comps[i] is Canvas { Enabled: false }) return; // a hidden panel canvas hides its subtree
+        }
         if (alpha <= 0) return;
 
         if (t is RectTransform rt)
