@@ -73,10 +73,15 @@ namespace _Main.Scripts.GamePlay.Tiles
                 var shift = ParticlePooler.Instance?.Spawn(SHIFT_EFFECT, Transform);
                 if (shift is not null) shift.Transform.LocalScale = new Vector3(SHIFT_EFFECT_SCALE);
 
+                // Steps are timed from the tap, so frame rounding does not add up along a tall column.
+                double start = World.Clock.Time;
+                int step = 0;
                 for (int i = tilesUp.Count - 1; i >= 0; i--)
                 {
                     tilesUp[i]?.DownAreaProcess();
-                    await World.Delay(SLIDE_STEP_MS);
+                    step++;
+                    int due = (int)Math.Ceiling((start - World.Clock.Time) * 1000.0 + step * SLIDE_STEP_MS - 1e-6);
+                    if (due > 0) await World.Delay(due);
                     if (!IsAlive(this)) return;
                 }
                 myUp?.GetPoolNewLetter();
