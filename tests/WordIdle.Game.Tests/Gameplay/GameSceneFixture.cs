@@ -28,7 +28,7 @@ public sealed class GameSceneOptions
     public int[] TilesAbove = Array.Empty<int>();
     /// <summary>Words by tier as fragment lists; null uses the game's catalogue.</summary>
     public LetterType[][][]? Tiers;
-    /// <summary>Store "First" before the start, so that the start is a returning one.</summary>
+    /// <summary>Store "First" (and the first run's payout of 10) before the start, so that the start is a returning one.</summary>
     public bool Returning = true;
     /// <summary>Writes stored entries before the start (after "First").</summary>
     public Action? Stored;
@@ -248,7 +248,12 @@ public sealed class GameSceneFixture : IDisposable
         Gameplay.imgUpg = new GameObject("UpgradeHighlight", false, upgButton.Transform);
         Gameplay.imgUpg.SetActive(false);
 
-        if (o.Returning) PlayerPrefs.SetString(PlayerPrefManager.KEY_FIRST, PlayerPrefManager.VALUE_FIRST);
+        if (o.Returning)
+        {
+            // What the first run left behind.
+            PlayerPrefs.SetString(PlayerPrefManager.KEY_FIRST, PlayerPrefManager.VALUE_FIRST);
+            PlayerPrefs.SetInt(PlayerPrefManager.KEY_WORD_MONEY_COUNT, PlayerPrefManager.FIRST_WORD_MONEY_COUNT);
+        }
         o.Stored?.Invoke();
 
         Root.SetActive(true);

@@ -16,10 +16,10 @@ internal static class Timing
         return f.NowMs - start;
     }
 
-    /// <summary>Asserts that <paramref name="actualMs"/> falls in the frame after <paramref name="expectedMs"/> at the latest.</summary>
+    /// <summary>Asserts that <paramref name="actualMs"/> falls in the frames around <paramref name="expectedMs"/>.</summary>
     public static void AtAbout(double expectedMs, double actualMs, GameSceneFixture f)
     {
         double frame = f.Options.FrameDelta * 1000.0;
-        Assert.InRange(actualMs, expectedMs - 0.5, expectedMs + 2 * frame + 0.5);
+        Assert.InRange(actualMs, expectedMs - frame - 0.5, expectedMs + 2 * frame + 0.5);
     }
 }

@@ -81,22 +81,25 @@ namespace _Main.Scripts.GamePlay.Slots
             t.SetParent(slotUp.Transform, true);
             canvas?.SetActive(false);
 
+            WordsSlot? replaced = null;
             if (slotType == SlotUpType.TheSame)
             {
                 // The board being replaced pays nothing more from here on.
-                var replaced = slotUp.wordSlot;
-                if (replaced is not null && replaced != this) replaced.StopCollecting();
+                replaced = slotUp.wordSlot;
+                if (replaced == this) replaced = null;
+                replaced?.StopCollecting();
             }
 
             t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).OnComplete(() =>
             {
                 if (slotType != SlotUpType.TheSame) return;
-                var old = slotUp.wordSlot;
-                if (old is not null && old != this && IsAlive(old))
+                // Its pool may have handed the replaced board out again during the jump: then it is in play
+                // elsewhere and stays.
+                if (replaced is not null && IsAlive(replaced) && replaced.Transform.Parent == slotUp.Transform)
                 {
                     var pool = ObjectPooler.Instance;
-                    if (pool is not null) old.Transform.SetParent(pool.Transform, true);
-                    old.GameObject.SetActive(false);
+                    if (pool is not null) replaced.Transform.SetParent(pool.Transform, true);
+                    replaced.GameObject.SetActive(false);
                 }
                 GoSlot(slotUp);
             });
