@@ -53,6 +53,7 @@ public sealed class GameSceneFixture : IDisposable
     public static readonly string[] ParticleTags = { "Smoke", "FlashEllow", "FlashRoundEllow", "KeyboardShift", "KeyboardSuccess" };
 
     private readonly string _dataDir;
+    private readonly bool _ownsDataDir;
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public GameSceneOptions Options { get; }
@@ -86,6 +87,7 @@ public sealed class GameSceneFixture : IDisposable
     public GameSceneFixture(GameSceneOptions? options = null, string? dataDir = null)
     {
         Options = options ?? new GameSceneOptions();
+        _ownsDataDir = dataDir is null;
         _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "wordidle-gameplay-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(dataPath: _dataDir, seed: Options.Seed) { FrameDelta = Options.FrameDelta };
         RemoteConfigManager.ResetToDefaults();
@@ -145,7 +147,7 @@ public sealed class GameSceneFixture : IDisposable
         Host.Dispose();
         RemoteConfigManager.ResetToDefaults();
         LevelManager.Reset();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownsDataDir) try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     // ---------------- building ----------------
