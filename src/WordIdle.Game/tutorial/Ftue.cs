@@ -11,6 +11,15 @@ namespace _Main.Scripts.FTUE
         public TileActive?[] ftueTierActives = Array.Empty<TileActive?>();
 
         /// <summary>Fills the tutorial keys with their fixed fragments instead of the normal keyboard.</summary>
-        protected virtual void GenerateActiveForFtue() { }
+        protected virtual void GenerateActiveForFtue()
+        {
+            // A scene without tutorial keys plays its first start with the normal keyboard.
+            if (ftueLetterDatas.Length > 0 || this is not _Main.Scripts.Managers.TileManager tiles) return;
+            if (_Main.Scripts.Managers.GameplayManager.Instance is not { tierControl: { } tierControl } ins) return;
+            ins.onFtue = false;
+            ins.isKeysFinish = true;
+            tiles.OpenTiles();
+            tiles.GenerateActive(tierControl);
+        }
     }
 }
