@@ -1,2 +1,2 @@
-// The engine keeps one current world per process, so tests of one assembly run one at a time.
+// Each test starts its own collector on a free loopback port; running them one at a time keeps start-up cheap and logs apart.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

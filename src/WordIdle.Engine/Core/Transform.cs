@@ -24,14 +24,15 @@ public class Transform
     /// <summary>Bumped on every change of this transform or an ancestor's (lets hosts cache drawings).</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    // Virtual so a UI rectangle can derive its local position from anchors and its canvas can drive its scale.
+    public virtual Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public virtual Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.FromEuler(value); }
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -44,23 +45,51 @@ public class Transform
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
     public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitY, value); }
     public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value); }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    // Points and vectors go through each level's own scale, rotation and offset in turn, so a rotated
+    // child under a non-uniformly scaled parent maps exactly as the drawn matrix chain does.
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var v = LocalPosition + Vector3.Transform(local * LocalScale, _localRotation);
+        return Parent is null ? v : Parent.TransformPoint(v);
+    }
+
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
-    public Vector3 TransformVector(Vector3 v) => Vector3.Transform(v * LossyScale, Rotation);
+
+    public Vector3 TransformVector(Vector3 v)
+    {
+        var r = Vector3.Transform(v * LocalScale, _localRotation);
+        return Parent is null ? r : Parent.TransformVector(r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        return MathUtil.SafeDivide(d, LossyScale);
+        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        return MathUtil.SafeDivide(Vector3.Transform(p - LocalPosition, Quaternion.Inverse(_localRotation)), LocalScale);
     }
 
     public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+
+    public Vector3 InverseTransformVector(Vector3 v)
+    {
+        var p = Parent is null ? v : Parent.InverseTransformVector(v);
+        return MathUtil.SafeDivide(Vector3.Transform(p, Quaternion.Inverse(_localRotation)), LocalScale);
+    }
+
+    /// <summary>The full local-to-world matrix (row vectors: scale, rotate, translate, then each ancestor's).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            return Parent is null ? m : m * Parent.LocalToWorldMatrix;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
     public void Translate(Vector3 delta) => Position += delta;
@@ -94,12 +123,12 @@ public class Transform
 
         if (worldPositionStays)
         {
-            if (parent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
+            if (parent is null) { _localRotation = wr; LocalScale = ws; LocalPosition = wp; }
             else
             {
                 _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
-                _localScale = MathUtil.SafeDivide(ws, parent.LossyScale);
-                _localPosition = parent.InverseTransformPoint(wp);
+                LocalScale = MathUtil.SafeDivide(ws, parent.LossyScale);
+                LocalPosition = parent.InverseTransformPoint(wp);
             }
         }
         Touch();
@@ -172,7 +201,7 @@ public class Transform
         else Scene?.RemoveRoot(this);
     }
 
-    private void Touch()
+    internal void Touch()
     {
         Version++;
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();

@@ -14,6 +14,9 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float Rotation;
+    /// <summary>Size and colour at birth; <see cref="Size"/> and <see cref="Color"/> are the current values.</summary>
+    public float StartSize;
+    public Color StartColor;
 }
 
 /// <summary>

@@ -39,17 +39,28 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        var s = World.ScreenSize;
-        return ViewportToWorldPoint(new Vector3(screen.X / s.X, screen.Y / s.Y, screen.Z));
-    }
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    /// <summary>Screen pixels → viewport fractions; a screen without area maps everything to the centre.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var s = World.ScreenSize;
-        return new Vector3(screen.X / s.X, screen.Y / s.Y, screen.Z);
+        return new Vector3(s.X > 0 ? screen.X / s.X : 0.5f, s.Y > 0 ? screen.Y / s.Y : 0.5f, screen.Z);
     }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var s = World.ScreenSize;
+        return new Vector3(viewport.X * s.X, viewport.Y * s.Y, viewport.Z);
+    }
+
+    /// <summary>Orthographic: the ray starts on the camera's plane under the screen point and runs along its forward axis.</summary>
+    public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(ScreenToViewportPoint(new Vector3(screen, 0)));
+
+    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    public Ray ViewportPointToRay(Vector3 viewport) =>
+        new(ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 0)), Transform.Forward);
 
     /// <summary>World units → screen pixels scale.</summary>
     public float PixelsPerUnit => World.ScreenSize.Y / (OrthographicSize * 2);

@@ -4,7 +4,22 @@ namespace WordIdle.Engine;
 public abstract class Graphic : Component
 {
     public bool RaycastTarget = true;
+    /// <summary>Multiplies the drawn colour; a button's press and disabled states write it.</summary>
+    public Color Tint = Color.White;
     public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>True when the element would be drawn: active, enabled, and every canvas above it enabled.</summary>
+    public bool IsDrawnByCanvas
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            bool any = false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { } c) { any = true; if (!c.Enabled) return false; }
+            return any;
+        }
+    }
 }
 
 /// <summary>A UI image: a shape, gradient or sprite with a fill amount.</summary>

@@ -1,0 +1,355 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace WordIdle.Collector;
+
+/// <summary>
+/// A running collector: the SDK's endpoints under /v2 on Kestrel, records in SQLite.
+/// Start it with <see cref="StartAsync"/>; the game and tests embed it on a free loopback port.
+/// </summary>
+public sealed class CollectorHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly RecordStore _store;
+    private int _stopped;
+
+    private CollectorHost(WebApplication app, RecordStore store, string baseUrl)
+    {
+        _app = app;
+        _store = store;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Root of the server, e.g. http://127.0.0.1:5080 (no trailing slash).</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The SDK's backend base URL: <see cref="BaseUrl"/> + "/v2".</summary>
+    public string ApiUrl => BaseUrl + "/v2";
+
+    /// <summary>Every address Kestrel listens on.</summary>
+    public IReadOnlyList<string> Addresses { get; private set; } = [];
+
+    /// <summary>
+    /// Opens the database, reads the configs file and starts listening.
+    /// Throws <see cref="ArgumentException"/> for unusable options and <see cref="InvalidDataException"/>
+    /// for an unreadable configs file or database.
+    /// </summary>
+    public static async Task<CollectorHost> StartAsync(CollectorOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var initAnswer = options.ConfigsPath is null ? InitAnswer.Empty : InitAnswer.Load(options.ConfigsPath);
+        var store = new RecordStore(options.DatabasePath);
+        try
+        {
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(CollectorHost).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            });
+            builder.WebHost.UseUrls(options.Urls);
+            builder.Services.AddRoutingCore();
+            // The embedder owns Ctrl+C and SIGTERM; the default console lifetime would swallow them.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            // A slowed answer must not hold up the game's exit for long.
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            builder.Logging.ClearProviders();
+            if (options.LogSink is { } sink)
+            {
+                builder.Logging.AddProvider(new SinkLoggerProvider(sink));
+                builder.Logging.SetMinimumLevel(LogLevel.Information);
+                builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+                builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            }
+
+            var app = builder.Build();
+            var endpoints = new Endpoints(options, store, initAnswer, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("WordIdle.Collector"));
+            endpoints.Map(app);
+
+            string[] addresses;
+            try
+            {
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+                if (addresses.Length == 0) throw new InvalidOperationException("the server reported no listen address");
+            }
+            catch
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+
+            var host = new CollectorHost(app, store, addresses[0].TrimEnd('/')) { Addresses = addresses };
+            endpoints.Logger.LogInformation("Collector listening on {Urls}; app id {AppId}; database {Db}",
+                string.Join(", ", addresses), options.AppId, Path.GetFullPath(options.DatabasePath));
+            return host;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening, letting requests in flight finish.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _store.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>Request handling; kept apart from the host's life cycle.</summary>
+    private sealed class Endpoints(CollectorOptions options, RecordStore store, InitAnswer initAnswer, ILogger logger)
+    {
+        private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+
+        private readonly byte[] _appIdBytes = Encoding.UTF8.GetBytes(options.AppId);
+        private readonly byte[] _key = Encoding.UTF8.GetBytes(options.AppSecret);
+        private readonly TestControls _controls = new(options.AskConsent);
+
+        public ILogger Logger => logger;
+
+        public void Map(WebApplication app)
+        {
+            foreach (var kind in RecordKind.All)
+                app.MapPost("/v2" + kind.Path, ctx => Receive(ctx, kind));
+
+            app.MapGet("/v2/stats", Stats);
+            app.MapGet("/", Page);
+            app.MapGet("/v2/terms", ctx => Html(ctx, StatusPage.Legal("Terms of Use")));
+            app.MapGet("/v2/privacy", ctx => Html(ctx, StatusPage.Legal("Privacy Policy")));
+
+            if (options.TestControls)
+            {
+                app.MapPost("/v2/_control/fail", ctx => Control(ctx, ControlFail));
+                app.MapPost("/v2/_control/slow", ctx => Control(ctx, ControlSlow));
+                app.MapPost("/v2/_control/consent", ctx => Control(ctx, ControlConsent));
+                app.MapPost("/v2/_control/reset", ctx => Control(ctx, ControlReset));
+            }
+        }
+
+        private async Task Receive(HttpContext ctx, RecordKind kind)
+        {
+            var injected = _controls.TryTakeFailure(out var failStatus);
+            var slow = _controls.SlowMs;
+            if (slow > 0)
+            {
+                try
+                {
+                    await Task.Delay(slow, ctx.RequestAborted).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+
+            if (injected)
+            {
+                logger.LogInformation("{Path}: injected failure {Status}", kind.Path, failStatus);
+                await Answer(ctx, failStatus, new ErrorAnswer("injected failure")).ConfigureAwait(false);
+                return;
+            }
+
+            var body = await ReadBody(ctx).ConfigureAwait(false);
+            if (body is null)
+            {
+                logger.LogInformation("{Path}: refused, body larger than {Max} bytes", kind.Path, options.MaxBodyBytes);
+                await Answer(ctx, StatusCodes.Status413PayloadTooLarge, new ErrorAnswer("body too large")).ConfigureAwait(false);
+                return;
+            }
+
+            // Authenticate before looking inside the body.
+            var appId = ctx.Request.Headers[RequestSignature.AppIdHeader].ToString();
+            if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(appId), _appIdBytes))
+            {
+                logger.LogInformation("{Path}: refused, unknown app id", kind.Path);
+                await Answer(ctx, StatusCodes.Status401Unauthorized, new ErrorAnswer("unknown app id")).ConfigureAwait(false);
+                return;
+            }
+            var auth = ctx.Request.Headers[RequestSignature.AuthorizationHeader];
+            if (auth.Count != 1 || !RequestSignature.Verify(body, _key, auth[0]))
+            {
+                logger.LogInformation("{Path}: refused, bad or missing signature", kind.Path);
+                await Answer(ctx, StatusCodes.Status401Unauthorized, new ErrorAnswer("bad signature")).ConfigureAwait(false);
+                return;
+            }
+
+            var record = kind.Parse(body, out var error);
+            if (record is null)
+            {
+                logger.LogInformation("{Path}: refused, {Error}", kind.Path, error);
+                await Answer(ctx, StatusCodes.Status400BadRequest, new ErrorAnswer(error)).ConfigureAwait(false);
+                return;
+            }
+
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            if (kind == RecordKind.User)
+            {
+                var user = store.AcceptUser(record, now);
+                logger.LogInformation("{Path}: user {User} order {Order}{First}{Dup}", kind.Path, user.UserId, record.Order,
+                    user.IsFirstOpen ? " (first open)" : "", user.Duplicate ? " (retry)" : "");
+                var compliance = _controls.AskConsent ? ComplianceContent.Ask(RequestBase(ctx)) : ComplianceContent.None;
+                await Answer(ctx, StatusCodes.Status200OK, new UserAnswer(user.UserId, compliance, options.CountryCode, user.IsFirstOpen)).ConfigureAwait(false);
+                return;
+            }
+
+            var stored = store.Store(kind, record, now);
+            logger.LogInformation("{Path}: user {User} order {Order}{Dup}", kind.Path, record.UserId, record.Order, stored ? "" : " (retry, already stored)");
+            if (kind == RecordKind.Init)
+                await Answer(ctx, StatusCodes.Status200OK, initAnswer).ConfigureAwait(false);
+            else
+                await Answer(ctx, StatusCodes.Status200OK, new Ack("ok", Duplicate: !stored)).ConfigureAwait(false);
+        }
+
+        /// <summary>The whole body, or null when it exceeds the limit.</summary>
+        private async Task<byte[]?> ReadBody(HttpContext ctx)
+        {
+            if (ctx.Request.ContentLength > options.MaxBodyBytes) return null;
+            using var ms = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            try
+            {
+                int n;
+                while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+                {
+                    if (ms.Length + n > options.MaxBodyBytes) return null;
+                    ms.Write(buffer, 0, n);
+                }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return null;
+            }
+            return ms.ToArray();
+        }
+
+        private Task Stats(HttpContext ctx)
+        {
+            var (byType, total, users) = store.Count();
+            return Answer(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["total"] = total, ["users"] = users, ["by_type"] = byType });
+        }
+
+        private Task Page(HttpContext ctx)
+        {
+            var (byType, total, users) = store.Count();
+            return Html(ctx, StatusPage.Render(byType, total, users, store.Latest(StatusPage.RecordCount)));
+        }
+
+        private static Task Html(HttpContext ctx, string html)
+        {
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'";
+            ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
+            return ctx.Response.WriteAsync(html);
+        }
+
+        private async Task Control(HttpContext ctx, Func<IQueryCollection, string?> action)
+        {
+            // Fault injection is for tests on this machine only.
+            var remote = ctx.Connection.RemoteIpAddress;
+            if (remote is null || !IPAddress.IsLoopback(remote))
+            {
+                await Answer(ctx, StatusCodes.Status403Forbidden, new ErrorAnswer("test controls answer loopback callers only")).ConfigureAwait(false);
+                return;
+            }
+            var error = action(ctx.Request.Query);
+            if (error is not null)
+            {
+                await Answer(ctx, StatusCodes.Status400BadRequest, new ErrorAnswer(error)).ConfigureAwait(false);
+                return;
+            }
+            await Answer(ctx, StatusCodes.Status200OK, new Dictionary<string, object>
+            {
+                ["fail_remaining"] = _controls.FailRemaining,
+                ["fail_status"] = _controls.FailStatus,
+                ["slow_ms"] = _controls.SlowMs,
+                ["ask_consent"] = _controls.AskConsent,
+            }).ConfigureAwait(false);
+        }
+
+        private string? ControlFail(IQueryCollection q)
+        {
+            if (!TryInt(q, "count", 1, 0, 1_000_000, out var count)) return "count must be an integer 0..1000000";
+            if (!TryInt(q, "status", 500, 400, 599, out var status)) return "status must be an integer 400..599";
+            _controls.FailNext(count, status);
+            logger.LogInformation("control: fail the next {Count} requests with {Status}", count, status);
+            return null;
+        }
+
+        private string? ControlSlow(IQueryCollection q)
+        {
+            if (!TryInt(q, "ms", 0, 0, TestControls.MaxSlowMs, out var ms)) return $"ms must be an integer 0..{TestControls.MaxSlowMs}";
+            _controls.SlowMs = ms;
+            logger.LogInformation("control: answer after {Ms} ms", ms);
+            return null;
+        }
+
+        private string? ControlConsent(IQueryCollection q)
+        {
+            if (!bool.TryParse(q["ask"].ToString(), out var ask)) return "ask must be true or false";
+            _controls.AskConsent = ask;
+            logger.LogInformation("control: ask for consent {Ask}", ask);
+            return null;
+        }
+
+        private string? ControlReset(IQueryCollection q)
+        {
+            _controls.Reset();
+            store.Clear();
+            logger.LogInformation("control: reset, all records and users deleted");
+            return null;
+        }
+
+        private static bool TryInt(IQueryCollection q, string name, int fallback, int min, int max, out int value)
+        {
+            var raw = q[name];
+            if (raw.Count == 0)
+            {
+                value = fallback;
+                return true;
+            }
+            return int.TryParse(raw.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+        }
+
+        private static string RequestBase(HttpContext ctx) => ctx.Request.Scheme + "://" + ctx.Request.Host.Value;
+
+        private static Task Answer<T>(HttpContext ctx, int status, T value)
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            return ctx.Response.WriteAsync(JsonSerializer.Serialize(value, Json));
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace WordIdle.Engine;
+
+/// <summary>A half-line: an origin and a unit direction.</summary>
+public readonly struct Ray
+{
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        float len = direction.Length();
+        Direction = len > 1e-12f ? direction / len : Vector3.Zero;
+    }
+
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+    public override string ToString() => $"Ray({Origin}, {Direction})";
+}
+
+/// <summary>Where a ray met a collider.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    /// <summary>The surface normal at the hit, in world space (unit length).</summary>
+    public Vector3 Normal;
+    /// <summary>Distance from the ray's origin to <see cref="Point"/>.</summary>
+    public float Distance;
+    public Collider? Collider;
+    public readonly Transform? Transform => Collider?.Transform;
+    public readonly GameObject? GameObject => Collider?.GameObject;
+}
+
+/// <summary>Ray casts against the enabled colliders of active objects.</summary>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 2;
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = -1;
+
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>; no allocation.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        World.Current.PhysicsScene.Raycast(ray, out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        World.Current.PhysicsScene.Raycast(ray, out _, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        World.Current.PhysicsScene.Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    /// <summary>Every hit along the ray, nearest first, appended to <paramref name="results"/> (cleared first).</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        World.Current.PhysicsScene.RaycastAll(ray, results, maxDistance, layerMask);
+
+    /// <summary>Fills <paramref name="results"/> with the nearest hits (nearest first); returns how many were written.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        World.Current.PhysicsScene.RaycastNonAlloc(ray, results, maxDistance, layerMask);
+}
+
+/// <summary>The world's colliders and the queries over them.</summary>
+public sealed class PhysicsScene
+{
+    private readonly ComponentSet<Collider> _colliders = new();
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    internal void Add(Collider c) => _colliders.Add(c);
+    internal void Remove(Collider c) => _colliders.Remove(c);
+
+    private static bool Eligible(Collider c, int layerMask) =>
+        c.IsActiveAndEnabled && ((1 << (c.GameObject.Layer & 31)) & layerMask) != 0;
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        _colliders.Compact();
+        hit = default;
+        bool found = false;
+        float best = maxDistance;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null || !Eligible(c, layerMask)) continue;
+            if (c.Raycast(ray, best, out var h) && (!found || h.Distance < best))
+            {
+                hit = h; best = h.Distance; found = true;
+            }
+        }
+        return found;
+    }
+
+    public void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance, int layerMask)
+    {
+        results.Clear();
+        _colliders.Compact();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null || !Eligible(c, layerMask)) continue;
+            if (c.Raycast(ray, maxDistance, out var h)) results.Add(h);
+        }
+        results.Sort(ByDistance);
+    }
+
+    public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance, int layerMask)
+    {
+        _colliders.Compact();
+        int n = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null || !Eligible(c, layerMask)) continue;
+            if (!c.Raycast(ray, maxDistance, out var h)) continue;
+            // insertion into the sorted prefix, dropping the farthest when full
+            int at = n;
+            while (at > 0 && results[at - 1].Distance > h.Distance) at--;
+            if (at >= results.Length) continue;
+            int last = Math.Min(n, results.Length - 1);
+            for (int k = last; k > at; k--) results[k] = results[k - 1];
+            results[at] = h;
+            if (n < results.Length) n++;
+        }
+        return n;
+    }
+}
+
+public sealed partial class World
+{
+    private PhysicsScene? _physics;
+    /// <summary>The colliders of this world and the ray casts over them.</summary>
+    public PhysicsScene PhysicsScene => _physics ??= new PhysicsScene();
+}

@@ -1,0 +1,290 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace WordIdle.Engine;
+
+// One table (key, kind, value) in WAL mode with synchronous=FULL: every write is committed and
+// synced before it returns, so neither a killed process nor a power cut loses it. Reads come from
+// an in-memory copy loaded at open, because the game reads preferences all the time.
+public sealed partial class PreferenceStore
+{
+    private enum Kind : byte { Int = 0, Float = 1, String = 2 }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; }
+        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; }
+        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; }
+    }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    private SqliteConnection? _db;
+    private SqliteCommand? _upsert, _delete, _deleteAll;
+    private SqliteParameter? _pKey, _pKind, _pValue, _pDelKey;
+    private bool _disposed;
+
+    /// <summary>True when the file could not be used at all and the store lives in memory for this run.</summary>
+    public bool IsMemoryOnly { get; private set; }
+
+    /// <summary>Where an unreadable store file was moved, if that happened at open.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    partial void Open()
+    {
+        try
+        {
+            OpenFile(Path);
+        }
+        catch (SqliteException e) when (IsUnreadableFile(e))
+        {
+            CloseDb();
+            try { SetAsidePath = MoveAside(Path); }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
+            {
+                OpenInMemory(new SqliteException($"{e.Message}; moving it aside failed: {moveFailed.Message}", e.SqliteErrorCode));
+                return;
+            }
+            Log.Warning($"Preference store {Path} could not be opened ({e.Message}); moved it to {SetAsidePath} and started a fresh store");
+            try { OpenFile(Path); }
+            catch (SqliteException e2) { OpenInMemory(e2); }
+        }
+        catch (SqliteException e)
+        {
+            // Not a damaged file (no permission, no space, a folder in the way): keep the file
+            // untouched and run on memory so the game still works this session.
+            OpenInMemory(e);
+        }
+    }
+
+    private static bool IsUnreadableFile(SqliteException e) =>
+        e.SqliteErrorCode is 26 /* SQLITE_NOTADB */ or 11 /* SQLITE_CORRUPT */;
+
+    private void OpenFile(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        try { if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // the open below reports it
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false, // Dispose must really close the file (reopen, move aside)
+        }.ToString();
+        _db = new SqliteConnection(cs);
+        _db.Open();
+        Exec("PRAGMA busy_timeout=2000");
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=FULL");
+        using (var check = _db.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            var r = check.ExecuteScalar() as string;
+            if (r != "ok") throw new SqliteException("store failed its integrity check: " + r, 11);
+        }
+        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        LoadCache();
+        Prepare();
+    }
+
+    private void OpenInMemory(SqliteException e)
+    {
+        CloseDb();
+        Log.Error($"Preference store {Path} cannot be used ({e.Message}); preferences are kept in memory for this run");
+        IsMemoryOnly = true;
+        _cache.Clear();
+        _db = new SqliteConnection("Data Source=:memory:");
+        _db.Open();
+        Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        Prepare();
+    }
+
+    private void Exec(string sql)
+    {
+        using var c = _db!.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private void LoadCache()
+    {
+        _cache.Clear();
+        using var c = _db!.CreateCommand();
+        c.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = c.ExecuteReader();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            long kind = r.GetInt64(1);
+            bool isNull = r.IsDBNull(2);
+            switch (kind)
+            {
+                case (long)Kind.Int: _cache[key] = new Entry(isNull ? 0 : (int)r.GetInt64(2)); break;
+                // SQLite stores NaN as NULL.
+                case (long)Kind.Float: _cache[key] = new Entry(isNull ? float.NaN : (float)r.GetDouble(2)); break;
+                case (long)Kind.String: _cache[key] = new Entry(isNull ? "" : r.GetString(2)); break;
+                default: break; // unknown kind from a newer build: leave the row alone
+            }
+        }
+    }
+
+    private void Prepare()
+    {
+        _upsert = _db!.CreateCommand();
+        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) " +
+                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
+        _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
+        _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
+        _pKey.Value = ""; _pKind.Value = 0L; _pValue.Value = 0L;
+        _upsert.Prepare();
+
+        _delete = _db.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $k";
+        _pDelKey = _delete.Parameters.Add("$k", SqliteType.Text);
+        _pDelKey.Value = "";
+        _delete.Prepare();
+
+        _deleteAll = _db.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs";
+        _deleteAll.Prepare();
+    }
+
+    /// <summary>Renames the file (and its journal files) to a free "corrupt-timestamp" name beside it.</summary>
+    private static string MoveAside(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
+            target = $"{path}.corrupt-{stamp}-{n}";
+        File.Move(path, target);
+        foreach (var suffix in JournalSuffixes)
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        return target;
+    }
+
+    private static readonly string[] JournalSuffixes = { "-wal", "-shm", "-journal" };
+
+    // ---------------- reads (memory) ----------------
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _cache.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) return _cache.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _cache.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _cache.ContainsKey(key);
+    }
+
+    // ---------------- writes (through to disk) ----------------
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Int && e.Int == value) return;
+            _cache[key] = new Entry(value);
+            Write(key, Kind.Int, (long)value);
+        }
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
+            _cache[key] = new Entry(value);
+            Write(key, Kind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.String && e.Text == value) return;
+            _cache[key] = new Entry(value);
+            Write(key, Kind.String, value);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            if (!_cache.Remove(key)) return;
+            ThrowIfDisposed();
+            try { _pDelKey!.Value = key; _delete!.ExecuteNonQuery(); }
+            catch (SqliteException ex) { Log.Error($"Preference store: could not delete \"{key}\" ({ex.Message})"); }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _cache.Clear();
+            ThrowIfDisposed();
+            try { _deleteAll!.ExecuteNonQuery(); }
+            catch (SqliteException ex) { Log.Error($"Preference store: could not delete all keys ({ex.Message})"); }
+        }
+    }
+
+    private void Write(string key, Kind kind, object value)
+    {
+        ThrowIfDisposed();
+        try
+        {
+            _pKey!.Value = key;
+            _pKind!.Value = (long)kind;
+            _pValue!.Value = value;
+            _pValue.SqliteType = kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
+            _upsert!.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            // Disk full or I/O failure: the value stays readable for this run; say that it was not stored.
+            Log.Error($"Preference store: could not store \"{key}\" ({ex.Message})");
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private void CloseDb()
+    {
+        _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
+        _upsert = _delete = _deleteAll = null;
+        _db?.Dispose();
+        _db = null;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            CloseDb();
+        }
+    }
+}

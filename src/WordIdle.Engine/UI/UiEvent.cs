@@ -1,0 +1,52 @@
+namespace WordIdle.Engine;
+
+/// <summary>
+/// A list of callbacks without arguments (a button's click). Listeners added or removed while it
+/// fires take effect from the next call; a failing listener is logged and the others still run.
+/// </summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = new(2);
+    private Action[] _snapshot = Array.Empty<Action>();
+    private bool _dirty;
+
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
+    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _dirty = true; }
+    public void RemoveAllListeners() { if (_listeners.Count == 0) return; _listeners.Clear(); _dirty = true; }
+
+    public void Invoke()
+    {
+        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
+        var run = _snapshot;
+        for (int i = 0; i < run.Length; i++)
+        {
+            try { run[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
+
+/// <summary>A list of callbacks taking one argument (an event trigger entry's pointer data).</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new(2);
+    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
+    private bool _dirty;
+
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
+    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _dirty = true; }
+    public void RemoveAllListeners() { if (_listeners.Count == 0) return; _listeners.Clear(); _dirty = true; }
+
+    public void Invoke(T arg)
+    {
+        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
+        var run = _snapshot;
+        for (int i = 0; i < run.Length; i++)
+        {
+            try { run[i](arg); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

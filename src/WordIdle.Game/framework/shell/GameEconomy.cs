@@ -1,0 +1,72 @@
+using System.Globalization;
+using WordIdle.Engine;
+
+namespace Sarn.Kett.Economy
+{
+    /// <summary>The player's money, kept in the preference store; never below 0.</summary>
+    public static class GameEconomy
+    {
+        private const string PlayerMoneyKey = "PlayerMoney";
+
+        public static event Action? OnPlayerMoneyUpdate;
+
+        public static float PlayerMoney => PlayerPrefs.GetFloat(PlayerMoneyKey, 10f);
+
+        public static void AdjustPlayerMoney(float amount)
+        {
+            float next = PlayerMoney + amount;
+            if (next < 0) next = 0;
+            PlayerPrefs.SetFloat(PlayerMoneyKey, next);
+            OnPlayerMoneyUpdate?.Invoke();
+        }
+
+        public static bool HasPlayerEnoughMoney(float amount) => amount <= PlayerMoney;
+    }
+}
+
+/// <summary>Short money text: "$" + value (up to two decimals) + a thousands suffix.</summary>
+public static class MoneyFormatter
+{
+    private static readonly char[] DefaultSuffixes = { ' ', 'K', 'M', 'B', 'T' };
+
+    public static string FormatMoney(float money, char[]? suffixes = null, int min = 3) => Format(money, suffixes, min);
+    public static string FormatMoney(int money, char[]? suffixes = null, int min = 3) => Format(money, suffixes, min);
+
+    private static string Format(double money, char[]? suffixes, int min)
+    {
+        float step = MathF.Pow(10f, min);
+        suffixes ??= DefaultSuffixes;
+        double value = money;
+        int digitsOfAmount = GetDigit(ClampToInt(money));
+        int i = 0;
+        while (true)
+        {
+            if (GetDigit(ClampToInt(value)) <= min)
+            {
+                char suffix = suffixes.Length == 0 ? ' ' : suffixes[Math.Min(i, suffixes.Length - 1)];
+                return string.Format(CultureInfo.CurrentCulture, "${0:0.##}{1}", value, suffix);
+            }
+            value /= step;
+            i++;
+            if (i >= digitsOfAmount) return "Error";
+        }
+    }
+
+    private static int ClampToInt(double v)
+    {
+        double t = Math.Truncate(v);
+        if (double.IsNaN(t)) return 0;
+        if (t >= int.MaxValue) return int.MaxValue;
+        if (t <= int.MinValue) return int.MinValue;
+        return (int)t;
+    }
+
+    /// <summary><paramref name="count"/> plus the number of decimal digits of <paramref name="amount"/> (sign ignored).</summary>
+    public static int GetDigit(int amount, int count = 0)
+    {
+        if (amount == 0 && count == 0) return 1;
+        long a = Math.Abs((long)amount);
+        while (a > 0) { count++; a /= 10; }
+        return count;
+    }
+}

@@ -1,0 +1,94 @@
+using _Main.Scripts.Data.SOScripts;
+using _Main.Scripts.GamePlay.Slots;
+using _Main.Scripts.Managers;
+using WordIdle.Engine;
+
+namespace _Main.Scripts.GamePlay.Tiers
+{
+    /// <summary>
+    /// Turns the catalogue into the fragment stream the keyboard deals: a weighted tier among the open
+    /// ones, a weighted word of that tier, its board queued for display, then its fragments one by one.
+    /// </summary>
+    public class TierControl : Component
+    {
+        /// <summary>The dealing queue; its first entry is the fragment dealt last.</summary>
+        private readonly List<LetterData> _letterList = new(8);
+
+        /// <summary>Every tier, index = tier index (scene data).</summary>
+        public List<TierData> allTiers = new();
+        /// <summary>The open tiers: the pool of the tier draw.</summary>
+        public List<TierData> tierOpens = new();
+        /// <summary>Boards of words already being dealt but not shown yet; the front is the next board.</summary>
+        public List<WordsSlot> wordDataList = new();
+        /// <summary>The tier drawn last.</summary>
+        public TierData? willCreated;
+
+        protected override void Awake() => SetTierWeights();
+
+        /// <summary>Gives every tier its built-in weight (2^(index+1) by default).</summary>
+        public void SetTierWeights()
+        {
+            var weights = RemoteConfigManager.TierDataWeights;
+            for (int i = 0; i < allTiers.Count; i++)
+            {
+                if (i < weights.Count) allTiers[i].weight = weights[i];
+                else Log.Warning($"TierControl: no built-in weight for tier {i}; it keeps weight {allTiers[i].weight}");
+            }
+        }
+
+        /// <summary>Deals the next fragment; none when no word can be drawn.</summary>
+        public LetterData? ControlRandomizeLetter()
+        {
+            if (_letterList.Count > 0) _letterList.RemoveAt(0);
+            if (_letterList.Count == 0)
+            {
+                var word = AddNewWord();
+                if (word is null) return null;
+                _letterList.AddRange(word.leterDatas);
+                if (_letterList.Count == 0)
+                {
+                    Log.Error($"TierControl: word '{word.name}' has no fragments");
+                    return null;
+                }
+            }
+            return _letterList[0];
+        }
+
+        /// <summary>Draws the next word and queues its board.</summary>
+        public WordData? AddNewWord()
+        {
+            willCreated = WordTierSelector.GetRandomTier(tierOpens);
+            if (willCreated is null)
+            {
+                Log.Warning("TierControl: no open tier to draw a word from");
+                return null;
+            }
+            var word = ChooseRandomizeWord(willCreated.wordDatas);
+            if (word is null)
+            {
+                Log.Warning($"TierControl: tier '{willCreated.name}' has no word to draw");
+                return null;
+            }
+            if (word.slotObject is null)
+            {
+                // Dealing its fragments without a board would put keys and boards out of step.
+                Log.Error($"TierControl: word '{word.name}' has no board template");
+                return null;
+            }
+            word.slotObject.wordData = word;
+            wordDataList.Add(word.slotObject);
+            return word;
+        }
+
+        /// <summary>Draws a word of <paramref name="words"/> and starts its repeat penalty.</summary>
+        public WordData? ChooseRandomizeWord(List<WordData> words)
+        {
+            var word = WordTierSelector.GetRandomWord(words);
+            if (word is null) return null;
+            word.tierData = willCreated;
+            word.count = WordData.PENALTY_COUNT;
+            word.Weight = WordData.PENALTY_WEIGHT;
+            return word;
+        }
+    }
+}

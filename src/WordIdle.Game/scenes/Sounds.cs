@@ -1,0 +1,62 @@
+using WordIdle.Engine;
+
+namespace WordIdle.Game.Scenes
+{
+    /// <summary>The game's five sounds, synthesised at start so no sound files ship.</summary>
+    public static class Sounds
+    {
+        public const int Rate = 44100;
+
+        public static AudioClip Key() => Render("key", 0.07f, t =>
+            Env(t, 0.002f, 0.06f) * (0.55f * Sine(t, 880f - 2400f * t) + 0.25f * Sine(t, 1760f)));
+
+        public static AudioClip Wrong() => Render("wrong", 0.22f, t =>
+            Env(t, 0.005f, 0.2f) * 0.45f * (Square(t, 140f - 60f * t) * 0.6f + Sine(t, 110f) * 0.4f));
+
+        public static AudioClip CoinDrop() => Render("coin", 0.32f, t =>
+        {
+            float f = t < 0.07f ? 1318.5f : 1975.5f; // E6 then B6: the classic two-note coin
+            float start = t < 0.07f ? 0 : 0.07f;
+            return Env(t - start, 0.002f, 0.25f) * 0.45f * (Sine(t, f) + 0.3f * Sine(t, f * 2));
+        });
+
+        public static AudioClip Button() => Render("button", 0.09f, t =>
+            Env(t, 0.002f, 0.08f) * 0.5f * (Sine(t, 600f + 300f * t) + 0.3f * Sine(t, 1200f)));
+
+        public static AudioClip NewLevel() => Render("newlevel", 0.9f, t =>
+        {
+            // rising major arpeggio C5 E5 G5 C6
+            float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+            float sum = 0;
+            for (int i = 0; i < notes.Length; i++)
+            {
+                float s = i * 0.12f;
+                if (t >= s) sum += Env(t - s, 0.005f, 0.5f) * Sine(t, notes[i]) * 0.28f;
+            }
+            return sum;
+        });
+
+        private static AudioClip Render(string name, float seconds, Func<float, float> f)
+        {
+            int n = (int)(seconds * Rate);
+            var samples = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                float t = i / (float)Rate;
+                samples[i] = Math.Clamp(f(t), -1f, 1f);
+            }
+            return new AudioClip(name, samples, Rate);
+        }
+
+        private static float Sine(float t, float hz) => MathF.Sin(2 * MathF.PI * hz * t);
+        private static float Square(float t, float hz) => MathF.Sin(2 * MathF.PI * hz * t) >= 0 ? 1f : -1f;
+
+        /// <summary>Linear attack then exponential decay.</summary>
+        private static float Env(float t, float attack, float decay)
+        {
+            if (t < 0) return 0;
+            if (t < attack) return t / attack;
+            return MathF.Exp(-(t - attack) * 5f / decay);
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Microsoft.Data.Sqlite;
+
+namespace WordIdle.Collector.Tests;
+
+public class StorageTests
+{
+    [Fact]
+    public async Task Retried_record_is_acknowledged_but_stored_once_also_after_restart()
+    {
+        var dir = TestCollector.NewDir();
+        try
+        {
+            var body = Records.For(Records.Event, "u1", 5);
+            await using (var c = await TestCollector.StartAsync(dir: dir))
+            {
+                Assert.False((await c.PostJsonAsync(Records.Event, body)).GetProperty("duplicate").GetBoolean());
+                Assert.True((await c.PostJsonAsync(Records.Event, body)).GetProperty("duplicate").GetBoolean());
+
+                // Retries racing each other still store one row.
+                var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => c.PostJsonAsync(Records.Event, Records.For(Records.Event, "u1", 6))));
+                Assert.Single(answers, a => !a.GetProperty("duplicate").GetBoolean());
+                Assert.Equal(2, await c.CountAsync("event"));
+            }
+
+            await using (var c = await TestCollector.StartAsync(dir: dir))
+            {
+                Assert.True((await c.PostJsonAsync(Records.Event, body)).GetProperty("duplicate").GetBoolean());
+                Assert.Equal(2, await c.CountAsync("event"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Same_order_in_a_different_record_is_kept()
+    {
+        await using var c = await TestCollector.StartAsync();
+        await c.PostJsonAsync(Records.Event, Records.For(Records.Event, "u1", 1));
+        // Another user, another type, and the same user's new record after a cleared order counter.
+        await c.PostJsonAsync(Records.Event, Records.For(Records.Event, "u2", 1));
+        await c.PostJsonAsync(Records.Session, Records.For(Records.Session, "u1", 1));
+        var reused = await c.PostJsonAsync(Records.Event, Records.CustomEvent("u1", 1, "{\"after\": \"reset\"}"));
+
+        Assert.False(reused.GetProperty("duplicate").GetBoolean());
+        Assert.Equal(3, await c.CountAsync("event"));
+        Assert.Equal(1, await c.CountAsync("session"));
+    }
+
+    [Fact]
+    public async Task Stored_row_keeps_type_user_order_time_and_exact_body_in_wal_mode()
+    {
+        var dir = TestCollector.NewDir();
+        try
+        {
+            var body = Records.CustomEvent("u'; DROP TABLE records; --", 9, "{\"k\": \"ü\"}");
+            var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            await using (var c = await TestCollector.StartAsync(dir: dir))
+                await c.PostJsonAsync(Records.Event, body);
+
+            using var conn = new SqliteConnection($"Data Source={Path.Combine(dir, "collector.db")};Pooling=False");
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT type, user_id, ord, received_ms, body, (SELECT journal_mode FROM pragma_journal_mode) FROM records;";
+            using var rd = cmd.ExecuteReader();
+            Assert.True(rd.Read());
+            Assert.Equal("event", rd.GetString(0));
+            Assert.Equal("u'; DROP TABLE records; --", rd.GetString(1));
+            Assert.Equal(9, rd.GetInt64(2));
+            Assert.InRange(rd.GetInt64(3), before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            Assert.Equal(body, rd.GetString(4));
+            Assert.Equal("wal", rd.GetString(5));
+            Assert.False(rd.Read());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_file_that_is_not_a_database_is_refused_and_left_untouched()
+    {
+        var dir = TestCollector.NewDir();
+        try
+        {
+            var db = Path.Combine(dir, "collector.db");
+            var content = new string('z', 8192);
+            File.WriteAllText(db, content);
+            await Assert.ThrowsAsync<InvalidDataException>(() => TestCollector.StartAsync(dir: dir));
+            Assert.Equal(content, File.ReadAllText(db));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
