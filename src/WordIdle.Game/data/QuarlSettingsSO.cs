@@ -15,8 +15,8 @@ namespace QuarlSDK
         public const string RESOURCE_PATH = "QuarlSettings";
         public const string SETTINGS_FILE = "quarl_settings.json";
         public const string DEVELOPMENT_APP_ID = "wordidle-desktop";
-        /// <summary>Development secret shared with the local collector; the only place it is written down.</summary>
-        public const string DEVELOPMENT_APP_SECRET = "wordidle-dev-7c1e9a4f2b3d48e6";
+        /// <summary>Development secret of the local collector (its development options carry the same value); the only place the game writes it down.</summary>
+        public const string DEVELOPMENT_APP_SECRET = "wordidle-desktop-development-secret";
         public const string DEFAULT_BACKEND_URL = "http://127.0.0.1:5080/v2";
         public const string ENV_APP_ID = "WORDIDLE_APP_ID";
         public const string ENV_APP_SECRET = "WORDIDLE_APP_SECRET";

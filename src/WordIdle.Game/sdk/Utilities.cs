@@ -63,11 +63,12 @@ namespace QuarlSDK
             (long)(Time.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
         /// <summary>HMAC-SHA256 of the UTF-8 message under the UTF-8 key, as 64 lower-case hex digits.</summary>
-        public static string SignString(string data, string secretKey)
-        {
-            byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secretKey ?? ""), Encoding.UTF8.GetBytes(data ?? ""));
-            return Convert.ToHexStringLower(mac);
-        }
+        public static string SignString(string data, string secretKey) =>
+            SignBytes(Encoding.UTF8.GetBytes(data ?? ""), Encoding.UTF8.GetBytes(secretKey ?? ""));
+
+        /// <summary>HMAC-SHA256 of raw bytes, as 64 lower-case hex digits (the form of every signature).</summary>
+        public static string SignBytes(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key) =>
+            Convert.ToHexStringLower(HMACSHA256.HashData(key, data));
 
         public static string GetISOCODE(SystemLanguage lang)
         {
