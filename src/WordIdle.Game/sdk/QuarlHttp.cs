@@ -37,10 +37,9 @@ namespace QuarlSDK
     public sealed class EngineQuarlHttp : IQuarlHttp
     {
         public static readonly EngineQuarlHttp Shared = new();
-        private static int _outstanding;
 
-        /// <summary>Exchanges started and not yet completed (tests wait on real I/O with it).</summary>
-        public static int Outstanding => Volatile.Read(ref _outstanding);
+        /// <summary>Exchanges of the current world started and not yet completed (tests wait on real I/O with it).</summary>
+        public static int Outstanding => QuarlState.Current.HttpOutstanding;
 
         public QuarlHttpCall Post(string url, string body, IReadOnlyDictionary<string, string> headers, int timeoutSeconds)
         {
@@ -50,6 +49,7 @@ namespace QuarlSDK
                 call.Complete(WebRequestResult.ConnectionError, 0, "", "no backend URL");
                 return call;
             }
+            var state = QuarlState.Current;
             bool counted = false;
             try
             {
@@ -57,16 +57,16 @@ namespace QuarlSDK
                 if (timeoutSeconds > 0) request.TimeoutSeconds = timeoutSeconds;
                 request.Completed += r =>
                 {
-                    if (counted) { counted = false; Interlocked.Decrement(ref _outstanding); }
+                    if (counted) { counted = false; state.HttpOutstanding--; }
                     call.Complete(r.Result, r.ResponseCode, r.ResponseText, r.Error);
                 };
-                Interlocked.Increment(ref _outstanding);
+                state.HttpOutstanding++;
                 counted = true;
                 request.Send();
             }
             catch (Exception e)
             {
-                if (counted) { counted = false; Interlocked.Decrement(ref _outstanding); }
+                if (counted) { counted = false; state.HttpOutstanding--; }
                 call.Complete(WebRequestResult.ConnectionError, 0, "", e.Message);
             }
             return call;

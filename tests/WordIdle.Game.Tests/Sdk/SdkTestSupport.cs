@@ -61,7 +61,7 @@ internal sealed class SdkRun : IDisposable
     /// <summary>Blocks (on real I/O, not on time) until every outstanding exchange has posted its answer to the main thread.</summary>
     public void WaitForNetwork()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
         while (EngineQuarlHttp.Outstanding > World.MainThread.Pending && DateTime.UtcNow < deadline)
             SpinWait.SpinUntil(() => EngineQuarlHttp.Outstanding <= World.MainThread.Pending, 50);
     }
