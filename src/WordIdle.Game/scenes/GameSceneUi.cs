@@ -1,0 +1,256 @@
+using System.Numerics;
+using Sarn.Kett.UI;
+using Sarn.Kett.UI.Currency;
+using Sarn.Kett.UI.InGame;
+using WordIdle.Engine;
+using static WordIdle.Game.Scenes.SceneKit;
+
+namespace WordIdle.Game.Scenes
+{
+    /// <summary>The game scene's screen-space panels: top bar, tier bar, purchase buttons, start/success/fail screens, settings.</summary>
+    public sealed class GameSceneUi
+    {
+        public Canvas Root = null!;
+        public UIManager Manager = null!;
+        public InGameUI InGame = null!;
+        public CurrencyUI Currency = null!;
+        public SettingsUI Settings = null!;
+        public FillBar Bar = null!;
+        public RectTransform CoinIcon = null!;
+        public Button TierButton = null!;
+        public Text TierButtonText = null!;
+        public GameObject TierHighlight = null!;
+        public Button UpgradeButton = null!;
+        public Text UpgradePriceText = null!;
+        public GameObject UpgradeHighlight = null!;
+        public Button MuteButton = null!, OpenButton = null!;
+
+        public static GameSceneUi Build(Transform? parent = null)
+        {
+            var ui = new GameSceneUi();
+            // The manager's object stays inactive until every panel is wired, so its set-up sees them all.
+            var managerGo = new GameObject("UIManager");
+            if (parent is not null) managerGo.Transform.SetParent(parent, false);
+            managerGo.SetActive(false);
+            ui.Manager = managerGo.AddComponent<UIManager>();
+
+            ui.Root = SceneKit.Canvas("GameCanvas", 10, managerGo.Transform);
+            var root = ui.Root.Transform;
+
+            BuildInGame(ui, root);
+            BuildCurrency(ui, root);
+            BuildSettings(ui, root);
+
+            ui.Manager.inGameUI = ui.InGame;
+            ui.Manager.currencyUI = ui.Currency;
+            ui.Manager.settingsUI = ui.Settings;
+            ui.Manager.focusablePanels.Add(ui.InGame);
+            ui.Manager.focusablePanels.Add(ui.Settings);
+            return ui;
+        }
+
+        /// <summary>Activates the manager (runs the panels' set-up) once the game has wired its hooks.</summary>
+        public void Activate() => Manager.GameObject.SetActive(true);
+
+        private static void BuildInGame(GameSceneUi ui, Transform root)
+        {
+            var panelCanvas = SceneKit.Canvas("InGameUI", 11, root);
+            var panel = panelCanvas.Transform;
+            ui.InGame = panel.GameObject.AddComponent<InGameUI>();
+
+            // level pill, top centre
+            var levelBar = Rect("LevelBar", panel, 395, 44, 290, 92);
+            Img(levelBar, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
+            Txt(Centered("LevelText", levelBar, 0, 0, 260, 70), "LEVEL 1", 50, Palette.White);
+
+            // tier bar: number badges at both ends, red→green fill
+            var barBack = Rect("TierBar", panel, 150, 184, 780, 58);
+            Img(barBack, ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.35f), 0.5f);
+            var fill = Centered("Fill", barBack, 0, 0, 764, 42);
+            var fillImg = Img(fill, ShapeKind.RoundedRectangle, Palette.Red, 0.5f);
+            fillImg.Style.FillMethod = FillMethod.Horizontal;
+            fillImg.FillAmount = 0;
+            ui.Bar = barBack.GameObject.AddComponent<FillBar>();
+            ui.Bar.fillImage = fillImg;
+            var left = Rect("TierLeft", panel, 62, 170, 86, 86);
+            Img(left, ShapeKind.Circle, Palette.Gold);
+            ui.Bar.textLeft = Txt(Centered("Text", left, 0, 0, 80, 60), "1", 46, Palette.Ink);
+            var right = Rect("TierRight", panel, 932, 170, 86, 86);
+            Img(right, ShapeKind.Circle, Palette.Locked);
+            ui.Bar.textRight = Txt(Centered("Text", right, 0, 0, 80, 60), "2", 46, Palette.White);
+            ui.Bar.textTierPanel = Txt(Centered("TierCaption", barBack, 0, 0, 600, 40), "1", 30, new Color(1, 1, 1, 0.0f));
+
+            // purchase buttons between the board and the keyboard
+            ui.TierButton = MakeButton(panel, "NewTierButton", 70, 1218, 450, 130, Palette.Green, Palette.GreenDeep, "NEW TIER", out ui.TierButtonText, out ui.TierHighlight);
+            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", 560, 1218, 450, 130, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight);
+            upText.Transform.LocalPosition = new Vector3(0, 18, 0);
+            ((RectTransform)upText.Transform).AnchoredPosition = new Vector2(0, 20);
+            ui.UpgradePriceText = Txt(Centered("Price", (RectTransform)ui.UpgradeButton.Transform, 0, -30, 380, 50), "$300", 40, Palette.Ink);
+
+            // tap to start: full screen, catches the first touch
+            var tap = Stretch("FullscreenTapToStart", panel);
+            var tapImg = Img(tap, ShapeKind.Rectangle, new Color(0, 0, 0, 0.0f), 0, raycast: true);
+            tapImg.RaycastTarget = true;
+            tap.GameObject.AddComponent<EventTrigger>();
+            var hint = Rect("TapHint", tap, 240, 1080, 600, 110);
+            Img(hint, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
+            Txt(Centered("Text", hint, 0, 0, 560, 70), "TAP TO START", 54, Palette.White);
+
+            ui.InGame.ftueTier = HiddenNode("FtueTier", panel);
+            ui.InGame.ftueUpgrade = HiddenNode("FtueUpgrade", panel);
+            ui.InGame.ftueSlotPrice = HiddenNode("FtueSlotPrice", panel);
+            ui.InGame.focusCanvas1 = HiddenNode("FocusCanvas1", panel);
+            ui.InGame.focusCanvas2 = HiddenNode("FocusCanvas2", panel);
+
+            ResultScreen(panel, "FullscreenSuccess", "GREAT!", "CONTINUE", Palette.Green, Palette.GreenDeep);
+            ResultScreen(panel, "FullscreenFail", "OH NO!", "RETRY", Palette.Orange, Palette.OrangeDeep);
+        }
+
+        private static GameObject HiddenNode(string name, Transform parent)
+        {
+            var rt = Stretch(name, parent);
+            rt.GameObject.SetActive(false);
+            return rt.GameObject;
+        }
+
+        private static void ResultScreen(Transform panel, string name, string title, string button, Color color, Color deep)
+        {
+            var screen = Stretch(name, panel);
+            Img(screen, ShapeKind.Rectangle, Palette.Dim, 0, raycast: true);
+            var card = Centered("Card", screen, 0, 80, 820, 620);
+            Img(card, ShapeKind.RoundedRectangle, Palette.Cream, 0.12f).Style.BottomEdge = 0.04f;
+            Txt(Centered("Title", card, 0, 170, 700, 130), title, 110, Palette.Ink);
+            MakeButton(card, button + "Button", 160, 380, 500, 150, color, deep, button, out _, out _, centeredIn: true);
+            screen.GameObject.SetActive(true); // the panel hides it at set-up (references need it active)
+        }
+
+        private static Button MakeButton(Transform parent, string name, float x, float y, float w, float h, Color color, Color deep,
+            string label, out Text text, out GameObject highlight, bool centeredIn = false)
+        {
+            var rt = centeredIn ? Centered(name, parent, 0, -140, w, h) : Rect(name, parent, x, y, w, h);
+            var glow = Centered("Highlight", rt, 0, 0, w + 36, h + 36);
+            var glowImg = Img(glow, ShapeKind.RoundedRectangle, Palette.Gold.WithAlpha(0.55f), 0.45f);
+            glowImg.Style.OutlineColor = Palette.Gold;
+            glowImg.Style.OutlineWidth = 6;
+            highlight = glow.GameObject;
+            highlight.SetActive(false);
+            var img = Img(rt, ShapeKind.RoundedRectangle, color, 0.4f, raycast: true);
+            img.Style.BottomEdge = 0.12f;
+            img.Style.BottomEdgeColor = deep;
+            var btn = rt.GameObject.AddComponent<Button>();
+            btn.TargetGraphic = img;
+            text = Txt(Centered("Label", rt, 0, 6, w - 40, h * 0.5f), label, 54, Palette.White);
+            text.OutlineColor = deep;
+            text.OutlineWidth = 3;
+            return btn;
+        }
+
+        private static void BuildCurrency(GameSceneUi ui, Transform root)
+        {
+            var panelCanvas = SceneKit.Canvas("CurrencyUI", 12, root);
+            var panel = panelCanvas.Transform;
+            ui.Currency = panel.GameObject.AddComponent<CurrencyUI>();
+            var pill = Rect("MoneyPill", panel, 26, 44, 340, 92);
+            Img(pill, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
+            var money = Rect("PlayerMoney", panel, 148, 56, 210, 68);
+            Txt(money, "$10 ", 54, Palette.White, TextAlign.Left);
+            ui.CoinIcon = Rect("CoinIcon", panel, 30, 40, 100, 100);
+            CoinImage(ui.CoinIcon);
+            ui.Currency.target = ui.CoinIcon;
+        }
+
+        /// <summary>A gold coin with a "$", for UI.</summary>
+        public static void CoinImage(RectTransform rt)
+        {
+            var img = Img(rt, ShapeKind.Circle, Palette.Gold);
+            img.Style.OutlineColor = Palette.GoldDeep;
+            img.Style.OutlineWidth = 8;
+            var t = Txt(Centered("Sign", rt, 0, 2, rt.SizeDelta.X * 0.8f, rt.SizeDelta.Y * 0.7f), "$", rt.SizeDelta.Y * 0.55f, Palette.GoldDeep);
+            t.BestFit = false;
+        }
+
+        private static void BuildSettings(GameSceneUi ui, Transform root)
+        {
+            var panelCanvas = SceneKit.Canvas("SettingsUI", 20, root);
+            panelCanvas.Enabled = false;
+            var panel = panelCanvas.Transform;
+            ui.Settings = panel.GameObject.AddComponent<SettingsUI>();
+            var dim = Stretch("Dim", panel);
+            Img(dim, ShapeKind.Rectangle, Palette.Dim, 0, raycast: true);
+            var card = Centered("Card", panel, 0, 100, 820, 700);
+            Img(card, ShapeKind.RoundedRectangle, Palette.Cream, 0.1f).Style.BottomEdge = 0.03f;
+            Txt(Centered("Title", card, 0, 250, 600, 110), "SETTINGS", 84, Palette.Ink);
+            ui.Settings.soundSwitch = MakeSwitch(card, "SoundSwitch", "SOUND", 70);
+            ui.Settings.vibrationSwitch = MakeSwitch(card, "VibrationSwitch", "VIBRATION", -90);
+            var close = Centered("CloseButton", card, 0, -250, 420, 130);
+            var closeImg = Img(close, ShapeKind.RoundedRectangle, Palette.Orange, 0.4f, raycast: true);
+            closeImg.Style.BottomEdge = 0.12f;
+            closeImg.Style.BottomEdgeColor = Palette.OrangeDeep;
+            ui.Settings.closeButton = close.GameObject.AddComponent<Button>();
+            Txt(Centered("Label", close, 0, 6, 360, 70), "CLOSE", 56, Palette.White);
+
+            // the gear lives in the in-game top bar but belongs to the settings panel
+            var gear = Rect("SettingsButton", ui.InGame.Transform, 850, 44, 92, 92);
+            var gearImg = Img(gear, ShapeKind.Circle, Palette.Panel, 0.5f, raycast: true);
+            ui.Settings.settingsButton = gear.GameObject.AddComponent<Button>();
+            ui.Settings.settingsButton.TargetGraphic = gearImg;
+            var cog = Img(Centered("Cog", gear, 0, 0, 56, 56), ShapeKind.Circle, Palette.White);
+            cog.Style.OutlineColor = Palette.White;
+            Img(Centered("Hub", gear, 0, 0, 24, 24), ShapeKind.Circle, Palette.Panel.WithAlpha(1));
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                var tooth = Centered("Tooth" + i, gear, MathF.Cos(a) * 30, MathF.Sin(a) * 30, 16, 16);
+                Img(tooth, ShapeKind.RoundedRectangle, Palette.White, 0.3f);
+            }
+
+            // sound on/off: two states of one button
+            ui.OpenButton = SoundButton(ui.InGame.Transform, "SoundOn", false);
+            ui.MuteButton = SoundButton(ui.InGame.Transform, "SoundOff", true);
+            ui.MuteButton.GameObject.SetActive(false);
+        }
+
+        private static Button SoundButton(Transform parent, string name, bool muted)
+        {
+            var rt = Rect(name, parent, 958, 44, 92, 92);
+            var img = Img(rt, ShapeKind.Circle, Palette.Panel, 0.5f, raycast: true);
+            var b = rt.GameObject.AddComponent<Button>();
+            b.TargetGraphic = img;
+            Img(Centered("Cone", rt, -6, 0, 30, 40), ShapeKind.RoundedRectangle, Palette.White, 0.2f);
+            Img(Centered("Box", rt, -18, 0, 18, 22), ShapeKind.Rectangle, Palette.White, 0);
+            if (muted)
+            {
+                var slash = Centered("Slash", rt, 0, 0, 70, 9);
+                slash.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+                Img(slash, ShapeKind.RoundedRectangle, Palette.Red, 0.5f);
+            }
+            else
+            {
+                Img(Centered("Wave", rt, 18, 0, 12, 34), ShapeKind.RoundedRectangle, Palette.White, 0.5f);
+            }
+            return b;
+        }
+
+        private static SwitchButton MakeSwitch(Transform card, string name, string label, float dy)
+        {
+            var row = Centered(name, card, 0, dy, 700, 120);
+            Txt(Centered("Label", row, -130, 0, 400, 80), label, 56, Palette.Ink, TextAlign.Left);
+            var track = Centered("Track", row, 220, 0, 200, 90);
+            var trackImg = Img(track, ShapeKind.RoundedRectangle, Palette.Locked, 0.5f, raycast: true);
+            var green = Centered("GreenOverlay", track, 0, 0, 200, 90);
+            Img(green, ShapeKind.RoundedRectangle, Palette.Green, 0.5f);
+            var off = Centered("CircleOff", track, -55, 0, 10, 10);
+            var on = Centered("CircleOn", track, 55, 0, 10, 10);
+            var knob = Centered("Knob", track, 55, 0, 76, 76);
+            Img(knob, ShapeKind.Circle, Palette.White);
+            var sw = row.GameObject.AddComponent<SwitchButton>();
+            sw.toggleButton = track.GameObject.AddComponent<Button>();
+            sw.toggleButton.TargetGraphic = trackImg;
+            sw.greenOverlay = green.GameObject;
+            sw.toggleCircle = knob;
+            sw.circleOffPos = off;
+            sw.circleOnPos = on;
+            return sw;
+        }
+    }
+}

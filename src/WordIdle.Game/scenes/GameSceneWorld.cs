@@ -1,0 +1,150 @@
+using System.Numerics;
+using WordIdle.Engine;
+using static WordIdle.Game.Scenes.SceneKit;
+
+namespace WordIdle.Game.Scenes
+{
+    /// <summary>World-space layout of the game scene: camera, table places, money band, board area, keyboard.</summary>
+    public sealed class GameSceneWorld
+    {
+        public const int PlaceCount = 6;
+        public const int KeyCount = 6;
+        // Places: two rows of three on the table.
+        public static readonly float[] PlaceColumnsX = { 190, 540, 890 };
+        public static readonly float[] PlaceRowsY = { 500, 790 };
+        public const float PlaceW = 330, PlaceH = 250;
+        // Keys: two rows of three.
+        public static readonly float[] KeyColumnsX = { 190, 540, 890 };
+        public static readonly float[] KeyRowsY = { 1530, 1765 };
+        public const float KeyW = 300, KeyH = 200;
+        public const float BandY = 312, BandStartX = 1020, BandEndX = 150;
+        public const float BoardY = 1078;
+
+        public Camera Camera = null!;
+        public GameObject Root = null!;
+        public readonly List<PlaceView> Places = new();
+        public readonly List<Transform> KeyAnchors = new();
+        public Transform BoardArea = null!;
+        public Transform BandStart = null!, BandEnd = null!, BandUi = null!;
+        public ShapeRenderer BandStripes = null!;
+
+        public sealed class PlaceView
+        {
+            public GameObject Root = null!;
+            public GameObject OpenBackground = null!;
+            public GameObject CloseBackground = null!;
+            public TextRenderer? PriceText;
+            public GameObject? LockImage;
+            public GameObject? OpenImage;
+            public Transform BoardHolder = null!;
+        }
+
+        public static GameSceneWorld Build()
+        {
+            var w = new GameSceneWorld();
+            var camGo = new GameObject("Main Camera");
+            camGo.Transform.Position = new Vector3(0, 0, -10);
+            w.Camera = camGo.AddComponent<Camera>();
+            w.Camera.OrthographicSize = CameraSize;
+            w.Camera.BackgroundColor = Palette.BackgroundTop;
+            w.Camera.BackgroundGradientTo = Palette.BackgroundBottom;
+            camGo.Tag = "MainCamera";
+
+            w.Root = new GameObject("World");
+            BuildTable(w);
+            BuildBand(w);
+            BuildBoardArea(w);
+            BuildKeyboard(w);
+            return w;
+        }
+
+        private static void BuildTable(GameSceneWorld w)
+        {
+            var table = Node("Table", w.Root.Transform, W(540, 645));
+            Shape(table, new Vector2(10.5f, 6.3f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.18f), 0, 0.06f);
+            for (int i = 0; i < PlaceCount; i++)
+            {
+                float x = PlaceColumnsX[i % 3], y = PlaceRowsY[i / 3];
+                var v = new PlaceView();
+                v.Root = Node("SlotUp" + i, w.Root.Transform, W(x, y));
+                var size = new Vector2(PlaceW / PixelsPerUnit, PlaceH / PixelsPerUnit);
+                v.OpenBackground = Node("Open", v.Root.Transform);
+                var well = Shape(v.OpenBackground, size, ShapeKind.RoundedRectangle, Palette.Well, 1, 0.16f);
+                well.Style.OutlineColor = Palette.WellEdge;
+                well.Style.OutlineWidth = 0.04f;
+                v.CloseBackground = Node("Closed", v.Root.Transform);
+                var locked = Shape(v.CloseBackground, size, ShapeKind.RoundedRectangle, new Color(0.55f, 0.58f, 0.64f, 0.55f), 1, 0.16f);
+                locked.Style.OutlineColor = new Color(1, 1, 1, 0.18f);
+                locked.Style.OutlineWidth = 0.04f;
+                v.BoardHolder = Node("Board", v.Root.Transform, new Vector3(0, 0, -0.1f)).Transform;
+                bool startsOpen = i < 2;
+                v.OpenBackground.SetActive(startsOpen);
+                v.CloseBackground.SetActive(!startsOpen);
+                if (!startsOpen)
+                {
+                    v.LockImage = Node("Lock", v.Root.Transform, new Vector3(0, 0.25f, -0.2f));
+                    Padlock(v.LockImage.Transform);
+                    var pill = ShapeChild("PricePill", v.LockImage.Transform, new Vector3(0, -0.72f, 0), new Vector2(1.5f, 0.52f), ShapeKind.RoundedRectangle, Palette.Gold, 4, 0.5f);
+                    pill.Style.BottomEdge = 0.12f;
+                    pill.Style.BottomEdgeColor = Palette.GoldDeep;
+                    v.PriceText = Label("Price", v.LockImage.Transform, new Vector3(0, -0.72f, -0.01f), "", 0.38f, Palette.Ink, 5);
+                    v.OpenImage = Node("OpenImage", v.Root.Transform, new Vector3(0, 0, -0.05f));
+                    var opened = Shape(v.OpenImage, size * 1.25f, ShapeKind.RoundedRectangle, Palette.Well, 1, 0.16f);
+                    opened.Style.OutlineColor = Palette.Gold.WithAlpha(0.6f);
+                    opened.Style.OutlineWidth = 0.05f;
+                    v.OpenImage.SetActive(false);
+                }
+                w.Places.Add(v);
+            }
+        }
+
+        private static void Padlock(Transform parent)
+        {
+            var shackle = ShapeChild("Shackle", parent, new Vector3(0, 0.38f, 0), new Vector2(0.62f, 0.7f), ShapeKind.RoundedRectangle, Color.Clear, 3, 0.5f);
+            shackle.Style.OutlineColor = Palette.Cream;
+            shackle.Style.OutlineWidth = 0.12f;
+            var body = ShapeChild("Body", parent, new Vector3(0, 0.05f, -0.01f), new Vector2(0.9f, 0.7f), ShapeKind.RoundedRectangle, Palette.Cream, 4, 0.22f);
+            body.Style.BottomEdge = 0.14f;
+            body.Style.BottomEdgeColor = Palette.CreamShade;
+            ShapeChild("Hole", parent, new Vector3(0, 0.08f, -0.02f), new Vector2(0.16f, 0.16f), ShapeKind.Circle, Palette.Locked, 5);
+        }
+
+        private static void BuildBand(GameSceneWorld w)
+        {
+            float len = (BandStartX - BandEndX) / PixelsPerUnit;
+            var band = Node("MoneyBand", w.Root.Transform, W((BandStartX + BandEndX) / 2, BandY));
+            var frame = Shape(band, new Vector2(len + 0.7f, 0.7f), ShapeKind.RoundedRectangle, new Color(0.1f, 0.09f, 0.2f, 0.85f), 1, 0.5f);
+            frame.Style.OutlineColor = new Color(1, 1, 1, 0.15f);
+            frame.Style.OutlineWidth = 0.03f;
+            w.BandStripes = ShapeChild("Stripes", band.Transform, new Vector3(0, 0, -0.01f), new Vector2(len + 0.3f, 0.42f), ShapeKind.Stripes, new Color(0.33f, 0.31f, 0.52f), 2, 0.5f);
+            w.BandStripes.Style.StripeColor = new Color(0.24f, 0.22f, 0.42f);
+            w.BandStripes.Style.StripeWidth = 0.5f;
+            ShapeChild("RollerA", band.Transform, new Vector3(len / 2 + 0.05f, 0, -0.02f), new Vector2(0.5f, 0.5f), ShapeKind.Circle, Palette.Locked, 3);
+            ShapeChild("RollerB", band.Transform, new Vector3(-len / 2 - 0.05f, 0, -0.02f), new Vector2(0.5f, 0.5f), ShapeKind.Circle, Palette.Locked, 3);
+            w.BandStart = Node("DolarStart", w.Root.Transform, W(BandStartX, BandY, -0.5f)).Transform;
+            w.BandEnd = Node("DolarFinish", w.Root.Transform, W(BandEndX, BandY, -0.5f)).Transform;
+            // by the money counter's coin icon (top left)
+            w.BandUi = Node("DolarUI", w.Root.Transform, W(78, 90, -0.5f)).Transform;
+        }
+
+        private static void BuildBoardArea(GameSceneWorld w)
+        {
+            var area = Node("BoardArea", w.Root.Transform, W(540, BoardY));
+            Shape(area, new Vector2(10.3f, 2.2f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.16f), 0, 0.2f);
+            w.BoardArea = Node("SlotManagerHolder", w.Root.Transform, W(540, BoardY, -0.1f)).Transform;
+        }
+
+        private static void BuildKeyboard(GameSceneWorld w)
+        {
+            var plate = Node("Keyboard", w.Root.Transform, W(540, 1648));
+            Shape(plate, new Vector2(10.6f, 5.1f), ShapeKind.RoundedRectangle, new Color(0.05f, 0.05f, 0.14f, 0.45f), 0, 0.08f);
+            for (int i = 0; i < KeyCount; i++)
+            {
+                float x = KeyColumnsX[i % 3], y = KeyRowsY[i / 3];
+                var anchor = Node("Key" + i, w.Root.Transform, W(x, y, -0.1f));
+                ShapeChild("Well", anchor.Transform, new Vector3(0, -0.06f, 0.05f), new Vector2(KeyW / PixelsPerUnit + 0.12f, KeyH / PixelsPerUnit + 0.16f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.28f), 1, 0.22f);
+                w.KeyAnchors.Add(anchor.Transform);
+            }
+        }
+    }
+}
