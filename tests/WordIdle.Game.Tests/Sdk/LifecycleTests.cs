@@ -290,4 +290,17 @@ public class LifecycleTests : IDisposable
         Assert.Equal("{\"waterfall_name\": \"wf\",\"waterfall_latency_millis\": \"120\",\"waterfall_test_name\": \"t\"}", rev.GetProperty("custom_data").GetString());
         Assert.All(bodies, b => Assert.Equal(QuarlBase.CurrentSession.session_num, b.Item2.GetProperty("session_num").GetInt64()));
     }
+
+    [Fact]
+    public void Steady_frames_of_an_idle_initialised_sdk_allocate_nothing()
+    {
+        _run.StartInitialised();
+        QuarlBase.SendProgressionData(LevelEvent.Start); // frame-rate sampling on
+        _run.Step(20);
+        RequestQueueSystem.TryAddFailedRequest(new QuarlRequest { data = "{}", userId = "u", tryCount = 5, lastTryTS = _run.NowMs + 3_600_000 }); // walked every frame, not yet due
+        _run.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _run.Host.StepFrames(300, 0.01f); // includes a frame-rate sample
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
