@@ -9,7 +9,7 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
 
-    /// <summary>Builds the first scene into a fresh world. The demo stands in until the game's own boot exists.</summary>
+    /// <summary>Builds the first scene into a fresh world: the game, or the host demo screen with WORDIDLE_DEMO=1.</summary>
     public static Action<GameSession> Boot { get; set; } = Environment.GetEnvironmentVariable("WORDIDLE_DEMO") == "1" ? Demo.DemoScene.Boot : BootGame;
 
     private static void BootGame(GameSession session)

@@ -26,7 +26,10 @@ public sealed class DesktopProcess : IDisposable
         throw new FileNotFoundException("WordIdle.Desktop.dll not built", own);
     }
 
-    public DesktopProcess(IEnumerable<string> args, string? display, bool ownDataDir = true)
+    /// <summary>Runs the demo screen instead of the game (the window tests click its keys).</summary>
+    public static readonly IReadOnlyDictionary<string, string> Demo = new Dictionary<string, string> { ["WORDIDLE_DEMO"] = "1" };
+
+    public DesktopProcess(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? env = null, bool ownDataDir = true)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "wordidle-test-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -37,7 +40,9 @@ public sealed class DesktopProcess : IDisposable
         if (ownDataDir) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(DataDir); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var v in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEO_DRIVER", "XAUTHORITY" }) psi.Environment.Remove(v);
+        psi.Environment.Remove("WORDIDLE_DEMO");
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         _p = new Process { StartInfo = psi };
         _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lock) _out.AppendLine(e.Data); };
         _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lock) _err.AppendLine(e.Data); };
@@ -52,9 +57,10 @@ public sealed class DesktopProcess : IDisposable
     public string[] StdoutLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>Runs to completion (or kills it after the time-out) and returns the exit code.</summary>
-    public static (int Exit, string Out, string Err) Run(IEnumerable<string> args, string? display = null, int timeoutMs = 30_000)
+    public static (int Exit, string Out, string Err) Run(IEnumerable<string> args, string? display = null,
+        IReadOnlyDictionary<string, string>? env = null, int timeoutMs = 30_000)
     {
-        using var p = new DesktopProcess(args, display);
+        using var p = new DesktopProcess(args, display, env);
         int code = p.WaitForExit(timeoutMs);
         return (code, p.Stdout, p.Stderr);
     }

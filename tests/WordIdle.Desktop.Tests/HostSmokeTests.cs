@@ -21,14 +21,16 @@ public class HostSmokeTests(XServer x)
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Screenshot_writes_a_png_of_the_window_size_with_or_without_a_display(bool withDisplay)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Screenshot_writes_a_png_of_the_window_size_with_or_without_a_display(bool withDisplay, bool demo)
     {
         var file = Path.Combine(Path.GetTempPath(), $"wordidle-shot-{Guid.NewGuid():N}.png");
         try
         {
-            var (exit, _, err) = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--window", "360x640"], withDisplay ? x.Display : null);
+            var (exit, _, err) = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--window", "360x640"],
+                withDisplay ? x.Display : null, demo ? DesktopProcess.Demo : null);
             Assert.True(exit == 0, err);
             AssertScreenshot(file, 360, 640);
         }
@@ -57,7 +59,7 @@ public class HostSmokeTests(XServer x)
     [Fact]
     public void Headless_without_a_frame_count_runs_until_terminated_and_then_exits_cleanly()
     {
-        using var app = new DesktopProcess(["--headless"], null);
+        using var app = new DesktopProcess(["--headless"], null, DesktopProcess.Demo);
         Assert.NotNull(app.WaitForLine(l => l.Contains("demo tile"), 15_000));
         Thread.Sleep(200);
         Assert.True(Signals.Terminate(app.Id));
@@ -89,7 +91,7 @@ public class HostSmokeTests(XServer x)
     [Fact]
     public void Ten_fast_clicks_on_a_tile_reach_the_engine_as_ten_presses_and_ten_releases()
     {
-        using var app = new DesktopProcess(["--frames", "1800"], x.Display);
+        using var app = new DesktopProcess(["--frames", "1800"], x.Display, DesktopProcess.Demo);
         Assert.True(app.WaitForLine(l => l.Contains("first frame after"), 20_000) is not null, app.Stdout + app.Stderr);
         var tile = app.StdoutLines.First(l => l.Contains("demo tile TOO at"));
         var xy = tile[(tile.LastIndexOf(' ') + 1)..].Split(',');

@@ -13,7 +13,7 @@ public class SceneDrawerTests : IDisposable
         public Color? BackgroundTop, BackgroundBottom;
         public void BeginFrame(int width, int height) => Calls.Clear();
         public void DrawBackground(Color top, Color bottom) { BackgroundTop = top; BackgroundBottom = bottom; }
-        public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 m, float alpha) => Add("shape", style.Color, alpha, local, m);
+        public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 m, float alpha, Color tint) => Add("shape", style.Color * tint, alpha, local, m);
         public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 m, float alpha) => Add("text:" + text, style.Color, alpha, local, m);
         public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop) =>
             Calls.Add(("line", color, 1, points[0], points[^1]));
@@ -162,6 +162,72 @@ public class SceneDrawerTests : IDisposable
         var l = _rec.Calls.Single(c => c.What == "line");
         Assert.Equal(new Vector2(100, 200), l.ScreenMin, new Vec2Tolerance(0.01f));
         Assert.Equal(new Vector2(100, 120), l.ScreenMax, new Vec2Tolerance(0.01f));
+    }
+
+    [Fact]
+    public void Live_particles_are_drawn_where_the_camera_sees_them_with_their_current_size()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 5;                  // 40 px per unit, centre (100, 200)
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.Transform.Position = new Vector3(-1, 2, 0);
+        ps.StartSpeed = 0; ps.StartSpeedRandom = 0; ps.Gravity = 0; ps.StartSize = 0.5f; ps.EndSizeFactor = 1;
+        ps.Emit(3);
+
+        Draw();
+
+        var parts = _rec.Calls.Where(c => c.What == "particle").ToArray();
+        Assert.Equal(3, parts.Length);
+        Assert.All(parts, p =>
+        {
+            Assert.Equal(new Vector2(60, 120), (p.ScreenMin + p.ScreenMax) / 2, new Vec2Tolerance(0.01f));
+            Assert.Equal(20f, p.ScreenMax.X - p.ScreenMin.X, 2);   // 0.5 units across
+        });
+    }
+
+    [Fact]
+    public void A_graphic_tint_multiplies_image_and_text_colours()
+    {
+        var canvas = new GameObject("canvas", true).AddComponent<Canvas>();
+        var img = RenderFixture.AddImage(canvas.Transform, 0, 0, 10, 10, new Color(1, 0.5f, 1));
+        img.Tint = new Color(0.5f, 0.5f, 0.5f);
+        var text = GameObject.CreateUi("label", canvas.Transform).AddComponent<Text>();
+        text.Value = "A";
+        text.Color = Color.White;
+        text.Tint = new Color(1, 0, 0);
+
+        Draw();
+
+        Assert.Equal(new Color(0.5f, 0.25f, 0.5f), _rec.Calls[0].Color);
+        Assert.Equal(new Color(1, 0, 0), _rec.Calls[1].Color);
+    }
+
+    [Fact]
+    public void World_space_canvases_draw_through_the_camera_between_world_renderers_and_screen_canvases()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 5;                    // 40 px per unit, centre (100, 200)
+        var screen = new GameObject("screen", true).AddComponent<Canvas>();
+        RenderFixture.AddImage(screen.Transform, 0, 0, 10, 10, new Color(0.9f, 0, 0));
+        var inWorld = new GameObject("world canvas", true).AddComponent<Canvas>();
+        inWorld.RenderMode = CanvasRenderMode.WorldSpace;
+        inWorld.Transform.Position = new Vector3(1, 1, 0);
+        inWorld.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        var panel = GameObject.CreateUi("panel", inWorld.Transform).AddComponent<Image>();
+        panel.RectTransform.SizeDelta = new Vector2(100, 100);   // one world unit
+        panel.Color = new Color(0.5f, 0, 0);
+        Shape("world", 0.1f, 0);
+
+        Draw();
+
+        Assert.Equal(["shape#0.1", "shape#0.5", "shape#0.9"], _rec.Order);
+        var p = _rec.Calls[1];
+        var centre = (p.ScreenMin + p.ScreenMax) / 2;
+        Assert.Equal(40f, p.ScreenMax.X - p.ScreenMin.X, 2);
+        Assert.Equal(40f, p.ScreenMax.Y - p.ScreenMin.Y, 2);
+        // The panel's centre sits where the canvas's rectangle puts it, moved with the canvas to (1, 1).
+        var expected = Vector2.Transform(Vector2.Zero, panel.RectTransform.CanvasMatrix) * 0.01f + new Vector2(1, 1);
+        Assert.Equal(new Vector2(100 + expected.X * 40, 200 - expected.Y * 40), centre, new Vec2Tolerance(0.05f));
     }
 
     [Fact]

@@ -180,11 +180,18 @@ public class SkiaBackendTests
         Assert.Equal(2, f.Backend.BackgroundRenders);
     }
 
-    [Fact]
-    public void Drawing_the_demo_screen_allocates_nothing_once_warm()
+    [Theory]
+    [InlineData("demo")]
+    [InlineData("game")]
+    public void Drawing_a_whole_screen_allocates_nothing_once_warm(string screen)
     {
         using var f = new RenderFixture(540, 960);
-        Demo.DemoScene.Build();
+        if (screen == "demo") Demo.DemoScene.Build();
+        else
+        {
+            Game.Scenes.GameScene.Register(f.World);
+            f.World.Scenes.Load(Game.Scenes.GameScene.Name);
+        }
         f.StepAndDraw(90);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using WordIdle.Engine;
 
@@ -18,11 +17,10 @@ public sealed class DemoController : Component
     private Image _progress = null!;
     private Text _money = null!, _taps = null!, _level = null!, _tierLeft = null!, _tierRight = null!;
     private Image _boardPanel = null!;
-    private RectTransform _collectable = null!;
+    private RectTransform _collectable = null!, _upgrade = null!;
     private DemoParticles _particles = null!;
     private AudioSource _audio = null!;
     private AudioClip _tap = null!, _success = null!;
-    private int _pressedTile = -1;
     private int _tapCount, _filled, _level3 = 3;
     private long _money100 = 120_0;
     private bool _completing;
@@ -175,6 +173,8 @@ public sealed class DemoController : Component
         var img = Ui.Image(b, ShapeKind.RoundedRectangle, Palette.Orange, 0.5f);
         img.Style.BottomEdge = 0.13f; img.Style.BottomEdgeColor = new Color(0.5f, 0.15f, 0, 0.45f);
         img.Style.ShadowOffset = 10;
+        b.GameObject.AddComponent<Button>().OnClick.AddListener(OnUpgrade);
+        _upgrade = b;
         Ui.Label(Ui.Box("Title", b, 0, 10, 580, 70), "UPGRADE", 54, Palette.White);
         Ui.Label(Ui.Box("Price", b, 0, 68, 580, 44), "$250", 36, Color.FromHex("#FFE9B0"));
         _taps = Ui.Label(Ui.Box("Taps", safe, 0, 1380, 1080, 50), "", 38, new Color(1, 1, 1, 0.6f));
@@ -195,6 +195,11 @@ public sealed class DemoController : Component
             Ui.Label(Ui.Box("Text", key, 0, 0, 300, 160), DemoScene.Fragments[i], 84, Palette.Ink, inset: 14);
             _tiles.Add(key);
             _tileHome.Add(key.AnchoredPosition);
+            int index = i;
+            var trigger = key.GameObject.AddComponent<EventTrigger>();
+            trigger.AddListener(EventTriggerType.PointerDown, _ => Press(index));
+            trigger.AddListener(EventTriggerType.PointerUp, _ => Release(index));
+            trigger.AddListener(EventTriggerType.PointerClick, _ => OnTile(index));
         }
     }
 
@@ -223,28 +228,27 @@ public sealed class DemoController : Component
         }
         // The collectable board bobs gently so the player knows to tap it.
         _collectable.LocalScale = new Vector3(1 + 0.025f * MathF.Sin(t * 4f), 1 + 0.025f * MathF.Sin(t * 4f), 1);
+    }
 
-        if (Input.PointerDown)
-        {
-            var p = Canvas.ScreenToCanvas(Input.MousePosition);
-            _pressedTile = -1;
-            for (int i = 0; i < _tiles.Count; i++)
-                if (_tiles[i].ContainsCanvasPoint(p)) { _pressedTile = i; break; }
-            if (_pressedTile >= 0) _tiles[_pressedTile].LocalScale = new Vector3(0.92f, 0.92f, 1);
-        }
-        if (Input.PointerUp && _pressedTile >= 0)
-        {
-            int i = _pressedTile;
-            _pressedTile = -1;
-            OnTile(i);
-        }
+    private void Press(int i)
+    {
+        var rt = _tiles[i];
+        rt.DOKill();
+        rt.AnchoredPosition = _tileHome[i];
+        rt.DOScale(0.92f, 0.05f);
+    }
+
+    private void Release(int i)
+    {
+        // Settles the key back when the pointer slid off; a click that follows replaces this with the hop.
+        _tiles[i].DOScale(1f, 0.12f).SetEase(Ease.OutBack);
     }
 
     private void OnTile(int i)
     {
         _tapCount++;
         _money100 += 500;
-        StartCoroutine(JumpAndPop(_tiles[i], _tileHome[i]));
+        JumpAndPop(_tiles[i], _tileHome[i]);
         var m = _tiles[i].CanvasMatrix;
         _particles.Burst(new Vector2(m.M31, m.M32), 16);
         _audio.PlayOneShot(_tap, 0.6f);
@@ -263,21 +267,29 @@ public sealed class DemoController : Component
         var label = _slotLabels[_filled];
         label.Value = fragment;
         label.Color = Palette.Ink;
-        StartCoroutine(Pop(img.RectTransform));
+        var slot = img.RectTransform;
+        slot.DOKill();
+        slot.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        slot.DOScale(1f, 0.28f).SetEase(Ease.OutBack);
         _filled++;
-        if (_filled == _slotImages.Count) StartCoroutine(CompleteWord());
+        if (_filled == _slotImages.Count) CompleteWord();
     }
 
-    private IEnumerator CompleteWord()
+    private void CompleteWord()
     {
         _completing = true;
-        _boardPanel.Style.Color = new Color(0.27f, 0.77f, 0.42f, 0.55f);
+        _boardPanel.DOColor(new Color(0.27f, 0.77f, 0.42f, 0.55f), 0.12f);
+        _boardPanel.RectTransform.DOPunchScale(new Vector3(0.06f, 0.06f, 0), 0.35f, 6);
         _audio.PlayOneShot(_success, 0.5f);
         var m = _boardPanel.RectTransform.CanvasMatrix;
         _particles.Burst(new Vector2(m.M31, m.M32), 28);
         _money100 += 2500;
         RefreshLabels();
-        for (float t = 0; t < 0.7f; t += Time.DeltaTime) yield return null;
+        Tween.DelayedCall(0.7f, ClearBoard);
+    }
+
+    private void ClearBoard()
+    {
         for (int i = 0; i < _slotImages.Count; i++)
         {
             var img = _slotImages[i];
@@ -287,9 +299,18 @@ public sealed class DemoController : Component
             _slotLabels[i].Value = Fragments(i);
             _slotLabels[i].Color = new Color(1, 1, 1, 0.22f);
         }
-        _boardPanel.Style.Color = Palette.Panel;
+        _boardPanel.DOColor(Palette.Panel, 0.2f);
         _filled = 0;
         _completing = false;
+    }
+
+    private void OnUpgrade()
+    {
+        _upgrade.DOKill(true);
+        _upgrade.DOPunchScale(new Vector3(0.08f, 0.08f, 0), 0.3f, 7);
+        _audio.PlayOneShot(_tap, 0.5f);
+        var m = _upgrade.CanvasMatrix;
+        _particles.Burst(new Vector2(m.M31, m.M32), 12);
     }
 
     private void RefreshLabels()
@@ -301,45 +322,17 @@ public sealed class DemoController : Component
         _taps.Value = _tapCount == 0 ? "TAP THE KEYS!" : _tapCount == 1 ? "1 TAP" : $"{_tapCount} TAPS";
     }
 
-    private static IEnumerator JumpAndPop(RectTransform rt, Vector2 home)
+    /// <summary>The key hops once and pops back to full size (out-back), all within a third of a second.</summary>
+    private static void JumpAndPop(RectTransform rt, Vector2 home)
     {
-        const float duration = 0.32f;
-        for (float t = 0; t < duration; t += Time.DeltaTime)
-        {
-            float k = t / duration;
-            float jump = 4 * k * (1 - k);                 // a parabola: up and back down
-            float scale = 0.92f + 0.08f * Ease.OutBack(MathF.Min(1, k * 1.6f)) + 0.06f * jump;
-            rt.AnchoredPosition = home + new Vector2(0, 46 * jump);
-            rt.LocalScale = new Vector3(scale, scale, 1);
-            yield return null;
-        }
+        rt.DOKill();
         rt.AnchoredPosition = home;
-        rt.LocalScale = Vector3.One;
+        rt.DOJumpAnchorPos(home, 46, 1, 0.32f);
+        var pop = Tween.Sequence()
+            .Append(rt.DOScale(1.12f, 0.09f).SetEase(Ease.OutQuad))
+            .Append(rt.DOScale(1f, 0.22f).SetEase(Ease.OutBack));
+        pop.SetTarget(rt);
     }
-
-    private static IEnumerator Pop(RectTransform rt)
-    {
-        const float duration = 0.28f;
-        for (float t = 0; t < duration; t += Time.DeltaTime)
-        {
-            float s = 0.6f + 0.4f * Ease.OutBack(t / duration);
-            rt.LocalScale = new Vector3(s, s, 1);
-            yield return null;
-        }
-        rt.LocalScale = Vector3.One;
-    }
-}
-
-public static class Ease
-{
-    public static float OutBack(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1;
-        t = Math.Clamp(t, 0, 1) - 1;
-        return 1 + c3 * t * t * t + c1 * t * t;
-    }
-
-    public static float OutQuad(float t) { t = Math.Clamp(t, 0, 1); return 1 - (1 - t) * (1 - t); }
 }
 
 public static class Money

@@ -17,7 +17,8 @@ public interface IDrawBackend
     void BeginFrame(int width, int height);
     /// <summary>Full-screen vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     void DrawBackground(Color top, Color bottom);
-    void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha);
+    /// <summary>A shape; <paramref name="tint"/> multiplies its colours (a pressed button darkens this way).</summary>
+    void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint);
     /// <summary>A label inside <paramref name="local"/> (a zero-sized rectangle anchors the text at its position).</summary>
     void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha);
     /// <summary>A polyline in screen pixels (top-left origin).</summary>

@@ -5,8 +5,9 @@ namespace WordIdle.Desktop.Rendering;
 
 /// <summary>
 /// Walks the open scenes and hands everything visible to a backend: the first camera's background,
-/// world renderers (sorting order, then hierarchy order), then each screen-space canvas (sort order,
-/// then hierarchy order) with its UI tree in hierarchy order, canvas-group alpha multiplied downwards.
+/// world renderers (sorting order, then hierarchy order), world-space canvases, then each screen-space
+/// canvas (sort order, then hierarchy order) with its UI tree in hierarchy order, canvas-group alpha
+/// multiplied downwards and each graphic's tint applied.
 /// Keeps its buffers between frames so steady drawing allocates nothing.
 /// </summary>
 public sealed class SceneDrawer
@@ -36,6 +37,8 @@ public sealed class SceneDrawer
     private int _worldCount;
     private Item[] _canvases = new Item[16];
     private int _canvasCount;
+    private Item[] _worldCanvases = new Item[4];
+    private int _worldCanvasCount;
     private Vector2[] _points = new Vector2[64];
     private Camera? _camera;
     private float _height;
@@ -44,7 +47,7 @@ public sealed class SceneDrawer
     {
         int w = Math.Max(1, (int)world.ScreenSize.X), h = Math.Max(1, (int)world.ScreenSize.Y);
         _height = h;
-        _worldCount = 0; _canvasCount = 0; _camera = null;
+        _worldCount = 0; _canvasCount = 0; _worldCanvasCount = 0; _camera = null;
 
         var scenes = world.Scenes;
         for (int s = 0; s < scenes.OpenCount; s++)
@@ -60,11 +63,18 @@ public sealed class SceneDrawer
             if (_camera is { } cam) backend.DrawBackground(cam.BackgroundColor, cam.BackgroundGradientTo ?? cam.BackgroundColor);
             else backend.DrawBackground(EmptyBackground, EmptyBackground);
 
-            if (_camera is not null && _worldCount > 0)
+            if (_camera is not null)
             {
                 SortByOrder(_world, _worldCount);
                 var toScreen = WorldToScreen(_camera);
                 for (int i = 0; i < _worldCount; i++) DrawWorld(_world[i].Component, _camera, toScreen, backend);
+                // World-space canvases lie in their transform's plane, under the screen-space ones.
+                SortByOrder(_worldCanvases, _worldCanvasCount);
+                for (int i = 0; i < _worldCanvasCount; i++)
+                {
+                    var t = _worldCanvases[i].Component.Transform;
+                    DrawUi(t, 1f, LocalToWorld(t) * toScreen, backend);
+                }
             }
 
             SortByOrder(_canvases, _canvasCount);
@@ -83,6 +93,7 @@ public sealed class SceneDrawer
         // Drop references so destroyed objects are not kept alive by the buffers.
         Array.Clear(_world, 0, _worldCount);
         Array.Clear(_canvases, 0, _canvasCount);
+        Array.Clear(_worldCanvases, 0, _worldCanvasCount);
         _camera = null;
     }
 
@@ -94,8 +105,8 @@ public sealed class SceneDrawer
         if (canvas is not null && canvas.Enabled)
         {
             // A UI tree is drawn by the canvas pass, never as world renderers.
-            if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
-                Add(ref _canvases, ref _canvasCount, canvas, canvas.SortOrder);
+            if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) Add(ref _canvases, ref _canvasCount, canvas, canvas.SortOrder);
+            else Add(ref _worldCanvases, ref _worldCanvasCount, canvas, canvas.SortOrder);
             return;
         }
         var comps = go.Components;
@@ -142,7 +153,7 @@ public sealed class SceneDrawer
             case ShapeRenderer s:
             {
                 var m = LocalToWorld(s.Transform) * worldToScreen;
-                b.DrawShape(s.Style, new Rect(-s.Size.X / 2, -s.Size.Y / 2, s.Size.X, s.Size.Y), m, s.Alpha);
+                b.DrawShape(s.Style, new Rect(-s.Size.X / 2, -s.Size.Y / 2, s.Size.X, s.Size.Y), m, s.Alpha, Color.White);
                 break;
             }
             case TextRenderer t:
@@ -210,9 +221,10 @@ public sealed class SceneDrawer
                 var c = comps[i];
                 if (c is not Graphic || !c.Enabled || !EngineObject.IsAlive(c)) continue;
                 if (!haveMatrix) { m = rt.CanvasMatrix * canvasToScreen; haveMatrix = true; }
-                if (c is Image img) b.DrawShape(img.Style, rt.LocalRect, m, alpha);
+                var g = (Graphic)c;
+                if (c is Image img) b.DrawShape(img.Style, rt.LocalRect, m, alpha, g.Tint);
                 else if (c is Text txt && !string.IsNullOrEmpty(txt.Value))
-                    b.DrawText(txt.Value, new TextStyle(txt.FontSize, txt.Color, txt.Align, txt.BestFit, txt.OutlineColor, txt.OutlineWidth),
+                    b.DrawText(txt.Value, new TextStyle(txt.FontSize, txt.Color * g.Tint, txt.Align, txt.BestFit, txt.OutlineColor, txt.OutlineWidth),
                         rt.LocalRect, m, alpha);
             }
         }

@@ -27,6 +27,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private (int W, int H, uint Top, uint Bottom) _backgroundKey;
     private SKCanvas? _canvas;
     private int _width, _height;
+    private Color _tint = Color.White;
 
     public SkiaBackend(SKTypeface typeface)
     {
@@ -82,9 +83,10 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     // ---------------- shapes ----------------
 
-    public void DrawShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha)
+    public void DrawShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
     {
         if (r.Width <= 0 || r.Height <= 0 || alpha <= 0) return;
+        _tint = tint;
         float fill = s.FillAmount;
         if (fill <= 0) return;
         var c = C;
@@ -148,7 +150,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             {
                 float ow = MathF.Min(s.OutlineWidth, MathF.Min(rect.Width, rect.Height) / 2);
                 _stroke.StrokeWidth = ow;
-                _stroke.Color = ToSk(oc, alpha);
+                _stroke.Color = ToSk(oc * _tint, alpha);
                 var inner = rect; inner.Inflate(-ow / 2, -ow / 2);
                 Geometry(c, s.Kind, inner, MathF.Max(0, radius - ow / 2), _stroke);
             }
@@ -186,11 +188,13 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     /// <summary>The shape's main paint: its colour, or a gradient from Color (top/left) to GradientTo.</summary>
     private void SetBody(ShapeStyle s, SKRect r, float alpha)
     {
-        if (s.GradientTo is not { } to) { SetSolid(s.Color, alpha); return; }
+        var from = s.Color * _tint;
+        if (s.GradientTo is not { } to) { SetSolid(from, alpha); return; }
+        to *= _tint;
         // Local y points up, so the top edge is the rectangle's larger y.
         var key = s.GradientHorizontal
-            ? new GradientKey(s.Color.ToArgb(), to.ToArgb(), true, r.Left, r.Right)
-            : new GradientKey(s.Color.ToArgb(), to.ToArgb(), false, r.Bottom, r.Top);
+            ? new GradientKey(from.ToArgb(), to.ToArgb(), true, r.Left, r.Right)
+            : new GradientKey(from.ToArgb(), to.ToArgb(), false, r.Bottom, r.Top);
         if (!_gradients.TryGetValue(key, out var shader))
         {
             if (_gradients.Count >= 256) { foreach (var g in _gradients.Values) g.Dispose(); _gradients.Clear(); }
@@ -229,15 +233,16 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     {
         var sprite = s.Sprite;
         SKImage? img = sprite is null ? null : SpriteImage(sprite);
+        var color = s.Color * _tint;
         if (img is null)
         {
-            SetSolid(s.Color, alpha);
+            SetSolid(color, alpha);
             c.DrawRect(r, _fill);
             return;
         }
-        uint tint = s.Color.ToArgb() | 0xFF000000;
+        uint tint = color.ToArgb() | 0xFF000000;
         _image.ColorFilter = tint == 0xFFFFFFFF ? null : Tint(tint);
-        _image.Color = new SKColor(255, 255, 255, (byte)Math.Clamp((int)(alpha * s.Color.A * 255 + 0.5f), 0, 255));
+        _image.Color = new SKColor(255, 255, 255, (byte)Math.Clamp((int)(alpha * color.A * 255 + 0.5f), 0, 255));
         // Sprite rows run top to bottom while local y points up: flip back so it stands upright.
         c.Save();
         c.Translate(0, r.Top + r.Bottom);

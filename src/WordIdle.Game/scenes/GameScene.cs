@@ -1,19 +1,254 @@
+using System.Numerics;
+using _Main.Scripts.Data;
+using _Main.Scripts.Economy;
+using _Main.Scripts.GamePlay;
+using _Main.Scripts.GamePlay.Slots;
+using _Main.Scripts.GamePlay.SlotManagerProcess;
+using _Main.Scripts.GamePlay.Tiers;
+using _Main.Scripts.GamePlay.Tiles;
+using _Main.Scripts.Managers;
+using _PuzzleVersion.Scripts.FTUE;
+using Sarn.Kett.Utilities;
 using WordIdle.Engine;
+using static WordIdle.Game.Scenes.SceneKit;
 
 namespace WordIdle.Game.Scenes
 {
-    /// <summary>The game scene: layout, panels and gameplay wired together.</summary>
+    /// <summary>The game scene: layout, panels, pools and gameplay wired together.</summary>
     public static class GameScene
     {
         public const string Name = "GameScene";
+        public const int ClickCount = 3;
+
+        // Pool sizes: strict rotation must never hand out an object still in use.
+        // Keys: 6 on the keyboard + at most 4 on the current board + up to 4 per board on 6 places,
+        // a next board coming up, and fragments still sliding → 64 is well clear.
+        public const int KeyboardPool = 64;
+        // Boards: per word, at most one on the board area plus one per table place showing it.
+        public const int BoardPool = 4;
+        // Coins: 3 per paid board, 6 s in flight each; a fast player collects ~5 clicks/s → 30 in flight.
+        public const int DollarPool = 48;
+
+        /// <summary>What a built scene holds, for tests, the simulator and the benchmark.</summary>
+        public sealed class Handles
+        {
+            public GameSceneWorld World = null!;
+            public GameSceneUi Ui = null!;
+            public GameplayManager Gameplay = null!;
+            public TierControl TierControl = null!;
+            public TileManager TileManager = null!;
+            public SlotManager SlotManager = null!;
+            public SlotUpMoney Money = null!;
+            public CatalogueAssets Catalogue = null!;
+            public readonly List<TileActive> Keys = new();
+            public readonly List<SlotUpArea> Places = new();
+            public readonly List<LockMoney> Locks = new();
+        }
+
+        /// <summary>The last built scene (one game scene is open at a time).</summary>
+        public static Handles? Current { get; private set; }
 
         public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 
-        public static void Build()
+        public static Handles Build()
         {
-            var world = GameSceneWorld.Build();
-            var ui = GameSceneUi.Build();
-            ui.Activate();
+            var h = new Handles();
+            var holder = new GameObject("GameScene");
+            holder.SetActive(false); // wire everything, then wake it up in one go
+            var root = holder.Transform;
+
+            h.World = GameSceneWorld.Build();
+            h.World.Camera.Transform.SetParent(root, true);
+            h.World.Root.Transform.SetParent(root, true);
+            h.Ui = GameSceneUi.Build(root);
+
+            h.Catalogue = WordCatalogue.CreateAssets((entry, word) =>
+                Prefab.CreateTemplate(entry.TemplateName, p => GamePrefabs.Board(entry.TemplateName, word, p)).GetComponent<WordsSlot>());
+
+            BuildPools(root, h.Catalogue);
+            var audio = BuildAudio(root);
+
+            var gm = new GameObject("GameplayManager", false, root);
+            var gameplay = h.Gameplay = gm.AddComponent<GameplayManager>();
+            h.TierControl = new GameObject("TierControl", false, root).AddComponent<TierControl>();
+            h.TierControl.allTiers.AddRange(h.Catalogue.Tiers);
+            h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]); // a first run deals from tier 0
+
+            BuildKeyboard(h, root);
+            BuildTable(h, root);
+
+            var sm = new GameObject("SlotManager", false, root);
+            sm.Transform.Position = h.World.BoardArea.Position;
+            h.SlotManager = sm.AddComponent<SlotManager>();
+            h.SlotManager.handleWords = sm.AddComponent<HandleWords>();
+            h.SlotManager.boolControl = sm.AddComponent<BoolControlForButton>();
+            h.SlotManager.managementFtue = sm.AddComponent<ManagementFtue>();
+
+            var su = new GameObject("SlotUpManager", false, root);
+            var slotUpManager = su.AddComponent<SlotUpManager>();
+            h.Money = su.AddComponent<SlotUpMoney>();
+            h.Money.clickCount = ClickCount;
+            var labels = new TextRenderer?[4];
+            for (int i = 0; i < 4; i++) labels[i] = h.World.Places[i + 2].PriceText;
+            h.Money.priceTexts = labels;
+            slotUpManager.slotUpMoney = h.Money;
+
+            var band = new GameObject("DolarBand", false, root);
+            var dolar = band.AddComponent<DolarBandMoving>();
+            dolar.dolarStartedPosition = h.World.BandStart;
+            dolar.dolarFinishedPosition = h.World.BandEnd;
+            dolar.dolarUIPosition = h.World.BandUi;
+            var scroll = h.World.BandStripes.GameObject.AddComponent<DolarBandTileMove>();
+            scroll.materialOffset = h.World.BandStripes.Style;
+            // the stripe texture is about one band-height wide: keep its visible speed calm
+            scroll.offsetX = 0.012f;
+
+            var prefs = new GameObject("PlayerPrefManager", false, root).AddComponent<PlayerPrefManager>();
+            new GameObject("InputManager", false, root).AddComponent<InputManager>();
+            var ftueFocus = new GameObject("FTUEFocus", false, root);
+            ftueFocus.SetActive(false);
+
+            gameplay.mainCamera = h.World.Camera;
+            gameplay.tierControl = h.TierControl;
+            gameplay.tileManager = h.TileManager;
+            gameplay.slotManager = h.SlotManager;
+            gameplay.slotupManager = slotUpManager;
+            gameplay.auidoManager = audio;
+            gameplay.dolarBandMoving = dolar;
+            gameplay.playerPrefManager = prefs;
+            gameplay.ftueFocus = ftueFocus.AddComponent<FTUEFocus>();
+            gameplay.lockMoneys = h.Locks.ToArray<LockMoney?>();
+            gameplay.slotUps = h.Places.ToArray<SlotUpArea?>();
+            gameplay.slideCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+            gameplay.animTier = h.Ui.TierButton.GameObject.AddComponent<Animator>();
+            gameplay.animTier.Controller = PulseController(h.Ui.TierButton.Transform);
+            gameplay.animTier.Enabled = false;
+            gameplay.imgTier = h.Ui.TierHighlight;
+            gameplay.animUpg = h.Ui.UpgradeButton.GameObject.AddComponent<Animator>();
+            gameplay.animUpg.Controller = PulseController(h.Ui.UpgradeButton.Transform);
+            gameplay.animUpg.Enabled = false;
+            gameplay.imgUpg = h.Ui.UpgradeHighlight;
+
+            h.Ui.Bar.TierIndex = () => gameplay.tierIndex;
+            var audioControl = new GameObject("AudioControl", false, root).AddComponent<AudioControl>();
+            audioControl.muteButton = h.Ui.MuteButton.GameObject;
+            audioControl.openButton = h.Ui.OpenButton.GameObject;
+            h.Ui.OpenButton.OnClick.AddListener(audioControl.ClickMute);
+            h.Ui.MuteButton.OnClick.AddListener(audioControl.ClickOpenAudio);
+
+            root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
+            h.Ui.Activate();
+            holder.SetActive(true);
+            Current = h;
+            return h;
+        }
+
+        /// <summary>Attention pulse of a purchase button while it is enabled.</summary>
+        private static AnimatorController PulseController(Transform button)
+        {
+            var c = new AnimatorController("Pulse");
+            c.AddState("Pulse", 0.9f, t =>
+            {
+                float s = 1 + 0.05f * MathF.Sin(t * MathF.PI * 2);
+                button.LocalScale = new Vector3(s, s, 1);
+            }, loop: true);
+            return c;
+        }
+
+        private static AudioManager BuildAudio(Transform root)
+        {
+            var go = new GameObject("AudioManager", false, root);
+            var a = go.AddComponent<AudioManager>();
+            AudioSource Src(string name, AudioClip clip)
+            {
+                var s = new GameObject(name, false, go.Transform).AddComponent<AudioSource>();
+                s.Clip = clip;
+                return s;
+            }
+            a.wrongSound = Src("Wrong", Sounds.Wrong());
+            a.keySound = Src("Key", Sounds.Key());
+            a.coinDropSound = Src("CoinDrop", Sounds.CoinDrop());
+            a.buttonSound = Src("Button", Sounds.Button());
+            a.newLevelSound = Src("NewLevel", Sounds.NewLevel());
+            return a;
+        }
+
+        private static void BuildPools(Transform root, CatalogueAssets catalogue)
+        {
+            var poolGo = new GameObject("ObjectPooler", false, root);
+            var pooler = poolGo.AddComponent<ObjectPooler>();
+            pooler.Pools.Add(new ObjectPooler.Pool { Tag = "Keyboard", Template = Prefab.CreateTemplate("Letter", GamePrefabs.Letter), Size = KeyboardPool });
+            pooler.Pools.Add(new ObjectPooler.Pool { Tag = "Dollar", Template = Prefab.CreateTemplate("Dollar", GamePrefabs.Coin), Size = DollarPool });
+            foreach (var tier in catalogue.Tiers)
+                foreach (var word in tier.wordDatas)
+                    if (word.slotObject is { } t)
+                        pooler.Pools.Add(new ObjectPooler.Pool { Tag = HandleWords.PoolTagOf(t), Template = t.GameObject, Size = BoardPool });
+            // the money counter's flying icons: a UI coin
+            var particles = new GameObject("ParticlePooler", false, root).AddComponent<ParticlePooler>();
+            void Fx(string tag, int size, GameObject template) =>
+                particles.Pools.Add(new ParticlePooler.Pool { Tag = tag, Template = template, Size = size, AutoDeactivate = true });
+            Fx("KeyboardSuccess", 8, Prefab.CreateTemplate("KeyboardSuccess", p =>
+                GamePrefabs.Burst("KeyboardSuccess", p, 14, 4.5f, 0.22f, 0.5f, Palette.Gold, Palette.Green, ParticleShape.Star, 7f)));
+            Fx("KeyboardShift", 8, Prefab.CreateTemplate("KeyboardShift", p =>
+                GamePrefabs.Burst("KeyboardShift", p, 8, 2.2f, 0.2f, 0.35f, Palette.Cream, null, ParticleShape.Circle, 2f, 1f / 0.8f)));
+            Fx("Smoke", 6, Prefab.CreateTemplate("Smoke", p =>
+                GamePrefabs.Burst("Smoke", p, 10, 1.6f, 0.6f, 0.7f, new Color(0.85f, 0.86f, 0.9f, 0.7f), null, ParticleShape.Puff, -1.2f)));
+            Fx("FlashRoundEllow", 24, Prefab.CreateTemplate("FlashRoundEllow", p =>
+                GamePrefabs.Burst("FlashRoundEllow", p, 10, 2.5f, 0.16f, 0.4f, Palette.Gold, Palette.White, ParticleShape.Star, 1f)));
+            Fx("FlashEllow", 4, Prefab.CreateTemplate("FlashEllow", p =>
+                GamePrefabs.Burst("FlashEllow", p, 22, 5f, 0.3f, 0.7f, Palette.Gold, Palette.Orange, ParticleShape.Star, 4f, 1f / 0.05f)));
+        }
+
+        private static void BuildKeyboard(Handles h, Transform root)
+        {
+            var tmGo = new GameObject("TileManager", false, root);
+            h.TileManager = tmGo.AddComponent<TileManager>();
+            var cols = new List<BoxCollider?>();
+            foreach (var anchor in h.World.KeyAnchors)
+            {
+                var key = anchor.GameObject.AddComponent<TileActive>();
+                key.tileEnum = TileEnum.Active;
+                var box = anchor.GameObject.AddComponent<BoxCollider>();
+                box.Size = new Vector3(GameSceneWorld.KeyW / PixelsPerUnit, GameSceneWorld.KeyH / PixelsPerUnit, 1);
+                box.Enabled = false; // the build opens the tap areas (or the tutorial does)
+                cols.Add(box);
+                // No tiles above the key: each key refills straight from its spawner just above it,
+                // so every dealt fragment sits on a key and the current board can always be finished.
+                var spawnerGo = Node(anchor.Name + "Spawner", root, anchor.Position + new Vector3(0, 0.9f, -0.05f));
+                var spawner = spawnerGo.AddComponent<TilePassive>();
+                spawner.neighbourDown = key;
+                key.myUp = spawner;
+                h.Keys.Add(key);
+            }
+            h.TileManager.tileActives.AddRange(h.Keys);
+            h.TileManager.boxCols = cols.ToArray();
+        }
+
+        private static void BuildTable(Handles h, Transform root)
+        {
+            for (int i = 0; i < h.World.Places.Count; i++)
+            {
+                var view = h.World.Places[i];
+                var holderGo = view.BoardHolder.GameObject;
+                // boards sit on the table at a third of their size
+                holderGo.Transform.LocalScale = new Vector3(0.34f, 0.34f, 1);
+                var place = holderGo.AddComponent<SlotUpArea>();
+                place.openBackground = view.OpenBackground;
+                place.closeBackground = view.CloseBackground;
+                bool open = i < 2;
+                place.isLock = !open;
+                place.isAvailable = open;
+                h.Places.Add(place);
+                if (i < 2) continue;
+                var lockMoney = view.Root.AddComponent<LockMoney>();
+                lockMoney.index = i;
+                lockMoney.area = place;
+                lockMoney.closeImage = view.LockImage;
+                lockMoney.openImage = view.OpenImage;
+                var box = view.Root.AddComponent<BoxCollider>();
+                box.Size = new Vector3(GameSceneWorld.PlaceW / PixelsPerUnit, GameSceneWorld.PlaceH / PixelsPerUnit, 1);
+                h.Locks.Add(lockMoney);
+            }
         }
     }
 }

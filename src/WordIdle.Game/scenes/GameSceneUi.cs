@@ -92,7 +92,7 @@ namespace WordIdle.Game.Scenes
             var tapImg = Img(tap, ShapeKind.Rectangle, new Color(0, 0, 0, 0.0f), 0, raycast: true);
             tapImg.RaycastTarget = true;
             tap.GameObject.AddComponent<EventTrigger>();
-            var hint = Rect("TapHint", tap, 240, 1080, 600, 110);
+            var hint = Rect("TapHint", tap, 260, 1362, 560, 96);
             Img(hint, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
             Txt(Centered("Text", hint, 0, 0, 560, 70), "TAP TO START", 54, Palette.White);
 

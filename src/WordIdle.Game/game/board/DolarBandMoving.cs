@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Numerics;
+using _Main.Scripts.Managers;
+using Sarn.Kett.UI;
+using Sarn.Kett.Utilities;
+using WordIdle.Engine;
+
+namespace _Main.Scripts.GamePlay
+{
+    /// <summary>
+    /// The money band: each instalment is a coin that hops onto the band's start, rides to its end and
+    /// jumps to the money counter, where its amount is credited and the purchases are re-checked.
+    /// </summary>
+    public class DolarBandMoving : Component
+    {
+        public const string COIN_POOL = "Dollar";
+        public const string FLASH_EFFECT = "FlashRoundEllow";
+        public const float JumpHeight = 7.0f;
+        public const float MoveDuration = 5.0f;
+        public const float JumpEaseDuration = 0.5f;
+        public const float START_SCALE = 0.5f;
+        public const float GROW_TIME = 0.4f;
+        public const float FLASH_DELAY = 0.4f;
+        public const float UI_JUMP_POWER = 1f;
+        public const float UI_JUMP_TIME = 0.5f;
+        private static readonly Vector3 FlashOffset = new(0, 0, 0.3f);
+
+        /// <summary>The start of the band; coins are its children while they ride.</summary>
+        public Transform? dolarStartedPosition;
+        /// <summary>The end of the band.</summary>
+        public Transform? dolarFinishedPosition;
+        /// <summary>The point by the money counter where coins finish.</summary>
+        public Transform? dolarUIPosition;
+
+        /// <summary>Sends one coin worth <paramref name="amountMoney"/> from <paramref name="insTransform"/>.</summary>
+        public void GenerateCoinOnBand(Transform insTransform, int amountMoney)
+        {
+            if (dolarStartedPosition is null)
+            {
+                Log.Error("DolarBandMoving: no band start; crediting the coin at once");
+                Credit(amountMoney);
+                return;
+            }
+            var coin = ObjectPooler.Instance?.Spawn(COIN_POOL, dolarStartedPosition);
+            if (coin is null)
+            {
+                Log.Error($"DolarBandMoving: the pool \"{COIN_POOL}\" gave no coin; crediting it at once");
+                Credit(amountMoney);
+                return;
+            }
+            var t = coin.Transform;
+            t.DOKill();
+            t.Position = insTransform.Position;
+            t.LocalScale = new Vector3(START_SCALE);
+            InitializeCoinAnimation(t, amountMoney);
+        }
+
+        /// <summary>Grows the coin, starts its ride and its flash, side by side.</summary>
+        public void InitializeCoinAnimation(Transform coinTransform, int amountMoney)
+        {
+            coinTransform.DOScale(Vector3.One, GROW_TIME);
+            StartCoroutine(PlayCoinAnimation(coinTransform, amountMoney));
+            StartCoroutine(SpawnFlashEffect(coinTransform));
+        }
+
+        /// <summary>Hops onto the band's start, then rides to its end.</summary>
+        public IEnumerator PlayCoinAnimation(Transform coinTransform, int amountMoney)
+        {
+            yield return coinTransform.DOLocalJump(Vector3.Zero, JumpHeight, 1, JumpEaseDuration, false)
+                .SetEase(Ease.Linear).WaitForCompletion();
+            MoveCoinToDestination(coinTransform, amountMoney);
+        }
+
+        /// <summary>Flashes the coin, with the coin sound, as it lands on the band.</summary>
+        public IEnumerator SpawnFlashEffect(Transform coinTransform)
+        {
+            yield return BetterWaitForSeconds.Wait(FLASH_DELAY);
+            var flash = ParticlePooler.Instance?.Spawn(FLASH_EFFECT, coinTransform);
+            if (flash is not null) flash.Transform.LocalPosition += FlashOffset;
+            AudioManager.Play(GameplayManager.Instance?.auidoManager?.coinDropSound);
+        }
+
+        /// <summary>Rides the band to its end; there the coin jumps to the counter and its money is credited.</summary>
+        public void MoveCoinToDestination(Transform coinTransform, int amountMoney)
+        {
+            var end = dolarFinishedPosition?.Position ?? coinTransform.Position;
+            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).OnComplete(() =>
+            {
+                JumpCoinToUIPosition(coinTransform);
+                Credit(amountMoney);
+            });
+        }
+
+        /// <summary>The coin's last hop, to the money counter.</summary>
+        public void JumpCoinToUIPosition(Transform coinTransform)
+        {
+            if (dolarUIPosition is null) return;
+            coinTransform.DOJump(dolarUIPosition.Position, UI_JUMP_POWER, 1, UI_JUMP_TIME, false);
+        }
+
+        private static void Credit(int amountMoney)
+        {
+            UIManager.Instance?.CurrencyUI?.AddMoney(amountMoney, false);
+            GameplayManager.Instance?.slotManager?.ControlPrice();
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using WordIdle.Engine;
+
+namespace _Main.Scripts.GamePlay
+{
+    /// <summary>A short cheering text, shown for one second.</summary>
+    public class UICombo : Component
+    {
+        public const int SHOW_MS = 1000;
+
+        private int _comboCount;
+        public Text? comboText;
+        private readonly List<string> _comboTextList = new() { "Wooww!", "Wonderful!", "Great!", "Awesome!" };
+        private int _shown;
+
+        /// <summary>Shows a cheer for a positive <paramref name="value"/>; hides it otherwise.</summary>
+        public void Combo(int value)
+        {
+            _comboCount = value;
+            if (comboText is null) return;
+            if (value <= 0)
+            {
+                comboText.GameObject.SetActive(false);
+                return;
+            }
+            comboText.GameObject.SetActive(true);
+            comboText.Value = _comboTextList[Rand.Range(0, _comboTextList.Count)];
+            _ = HideLater(++_shown);
+        }
+
+        /// <summary>The value received last.</summary>
+        public int ComboCount => _comboCount;
+
+        private async Task HideLater(int shown)
+        {
+            try
+            {
+                await World.Delay(SHOW_MS);
+                // A newer cheer keeps its own full second.
+                if (shown == _shown && comboText is not null && IsAlive(comboText)) comboText.GameObject.SetActive(false);
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception e) { Log.Exception(e, this); }
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using _Main.Scripts.GamePlay.Tiles;
+using Sarn.Kett.Utilities;
+using WordIdle.Engine;
+
+namespace _Main.Scripts.Managers
+{
+    /// <summary>
+    /// Turns the primary pointer into key presses and taps. A release within 120 px of the press is a tap
+    /// on the key pressed; a longer drag withdraws the press. New presses are ignored for 210 ms after each
+    /// release. Also counts the 5-second periods without a press.
+    /// </summary>
+    public class InputManager : Component
+    {
+        /// <summary>Seconds of one idle period.</summary>
+        public const float IDLE_PERIOD = 5f;
+        /// <summary>Pixels of drag from which a release withdraws the press.</summary>
+        public const float DRAG_LIMIT = 120f;
+        /// <summary>Real seconds after a release during which presses are ignored.</summary>
+        public const float PRESS_PAUSE = 0.21f;
+
+        private bool _isClick;
+        private bool _isClickUp;
+        private Vector3 _initPosition;
+        private Vector3 _endPosition;
+        private TileActive? _tileActive;
+        /// <summary>Seconds left of the current idle period (the first period's length comes from the scene).</summary>
+        public float init = IDLE_PERIOD;
+
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0))
+            {
+                init = IDLE_PERIOD;
+                StartClick();
+            }
+            if (Input.GetMouseButtonUp(0)) StartCoroutine(EndClick());
+            Counter();
+        }
+
+        private void Counter()
+        {
+            init -= Time.DeltaTime;
+            if (init > 0) return;
+            init = IDLE_PERIOD;
+            var ins = GameplayManager.Instance;
+            if (ins is not null) ins.noInputCount++;
+        }
+
+        private void StartClick()
+        {
+            if (_isClick) return;
+            _isClick = true;
+            _initPosition = PointerPosition();
+            GetDown();
+            _isClickUp = false;
+        }
+
+        private IEnumerator EndClick()
+        {
+            if (_isClickUp) yield break;
+            _isClickUp = true;
+            _endPosition = PointerPosition();
+            DistanceControl();
+            yield return BetterWaitForSeconds.WaitRealtime(PRESS_PAUSE);
+            _isClick = false;
+        }
+
+        private void GetDown()
+        {
+            _tileActive = ReturnRayObject();
+            _tileActive?.myChild?.letterAnimator?.GetDownProcess();
+        }
+
+        private TileActive? ReturnRayObject()
+        {
+            var cam = GameplayManager.Instance?.mainCamera;
+            if (cam is null) return null;
+            var ray = cam.ScreenPointToRay(Input.MousePosition);
+            if (!Physics.Raycast(ray, out var hit)) return null;
+            return hit.Collider?.GameObject.GetComponent<TileActive>();
+        }
+
+        private void DistanceControl()
+        {
+            if (Vector3.Distance(_initPosition, _endPosition) < DRAG_LIMIT) GetUpTruePosition();
+            else GetUpFalsePosition();
+        }
+
+        private void GetUpTruePosition() => _tileActive?.GoBufferzoneArea();
+
+        private void GetUpFalsePosition() => _tileActive?.myChild?.letterAnimator?.GetUpProcess();
+
+        private static Vector3 PointerPosition()
+        {
+            var p = Input.MousePosition;
+            return new Vector3(p.X, p.Y, 0);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using _Main.Scripts.GamePlay.Slots;
+using _Main.Scripts.GamePlay.Tiles;
+using Sarn.Kett.Economy;
+using WordIdle.Engine;
+using WordIdle.Game.Scenes;
+
+namespace WordIdle.Game.QA
+{
+    /// <summary>
+    /// Headless autoplay of the game scene: a bot taps a key holding a wanted fragment about three times a
+    /// second and collects boards on the table. Same seed, same result.
+    /// </summary>
+    public sealed class Simulator
+    {
+        public const float FrameSeconds = 1f / 30f;
+        public const float ActionSeconds = 1f / 3f;
+
+        public sealed class Result
+        {
+            public double SimSeconds;
+            public double WallSeconds;
+            public int WordsCompleted;
+            public int TierIndex;
+            public float Money;
+            public int Errors;
+            public int Taps;
+            public int Collects;
+            public int PlacesOpen;
+            public int Upgrades;
+            public readonly List<double> TierReachedAt = new();
+
+            public string ToJson()
+            {
+                var sb = new StringBuilder();
+                var c = CultureInfo.InvariantCulture;
+                sb.Append('{');
+                sb.Append("\"sim_seconds\":").Append(SimSeconds.ToString("0.###", c));
+                sb.Append(",\"wall_seconds\":").Append(WallSeconds.ToString("0.###", c));
+                sb.Append(",\"speedup\":").Append((WallSeconds > 0 ? SimSeconds / WallSeconds : 0).ToString("0.#", c));
+                sb.Append(",\"words_completed\":").Append(WordsCompleted);
+                sb.Append(",\"tier_index\":").Append(TierIndex);
+                sb.Append(",\"money\":").Append(Money.ToString("0.##", c));
+                sb.Append(",\"errors\":").Append(Errors);
+                sb.Append(",\"taps\":").Append(Taps);
+                sb.Append(",\"collects\":").Append(Collects);
+                sb.Append(",\"places_open\":").Append(PlacesOpen);
+                sb.Append(",\"upgrades\":").Append(Upgrades);
+                sb.Append(",\"tier_reached_at\":[");
+                for (int i = 0; i < TierReachedAt.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    sb.Append(TierReachedAt[i].ToString("0.###", c));
+                }
+                sb.Append("]}");
+                return sb.ToString();
+            }
+        }
+
+        private readonly World _world;
+        private readonly Random _botRandom;
+        private GameScene.Handles _scene = null!;
+        private WordsSlot? _lastBoard;
+        private bool _lastBoardFull;
+        private double _nextAction;
+        private int _lastTier;
+        public Result Stats { get; } = new();
+
+        public Simulator(World world, int seed)
+        {
+            _world = world;
+            _world.Random = new Random(seed);
+            _botRandom = new Random(seed * 7919 + 1);
+        }
+
+        /// <summary>Builds the game scene and plays <paramref name="minutes"/> of game time.</summary>
+        public Result Run(double minutes)
+        {
+            var sw = Stopwatch.StartNew();
+            GameScene.Register(_world);
+            _world.Scenes.Load(GameScene.Name);
+            _scene = GameScene.Current!;
+            _world.Step(FrameSeconds);
+            // the tap-to-start area takes the first touch
+            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
+            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
+            _lastTier = _scene.Gameplay.tierIndex;
+            double end = minutes * 60.0;
+            while (_world.Clock.Time < end)
+            {
+                _world.Step(FrameSeconds);
+                Observe();
+                if (_world.Clock.Time >= _nextAction)
+                {
+                    _nextAction = _world.Clock.Time + ActionSeconds * (0.85 + 0.3 * _botRandom.NextDouble());
+                    Act();
+                }
+            }
+            sw.Stop();
+            Stats.SimSeconds = _world.Clock.Time;
+            Stats.WallSeconds = sw.Elapsed.TotalSeconds;
+            Stats.TierIndex = _scene.Gameplay.tierIndex;
+            Stats.Money = GameEconomy.PlayerMoney;
+            Stats.Errors = _world.CountLog(LogLevel.Error);
+            Stats.Upgrades = _scene.Gameplay.indexUpgrade;
+            int open = 0;
+            foreach (var p in _scene.Places) if (!p.isLock) open++;
+            Stats.PlacesOpen = open;
+            return Stats;
+        }
+
+        private void Observe()
+        {
+            var list = _scene.SlotManager.wordList;
+            var current = list.Count > 0 ? list[0] : null;
+            if (!ReferenceEquals(current, _lastBoard))
+            {
+                if (_lastBoard is not null && _lastBoardFull) Stats.WordsCompleted++;
+                _lastBoard = current;
+            }
+            _lastBoardFull = current is not null && IsFull(current);
+            if (_scene.Gameplay.tierIndex != _lastTier)
+            {
+                _lastTier = _scene.Gameplay.tierIndex;
+                Stats.TierReachedAt.Add(Math.Round(_world.Clock.Time, 3));
+            }
+        }
+
+        private static bool IsFull(WordsSlot board)
+        {
+            foreach (var s in board.mySlots) if (s.isAvailable) return false;
+            return board.mySlots.Count > 0;
+        }
+
+        private void Act()
+        {
+            // collect first when a board on the table pays
+            foreach (var place in _scene.Places)
+            {
+                if (place.wordSlot is not { } board || !board.IsActiveAndEnabled || board.Transform.Parent != place.Transform) continue;
+                foreach (var slot in board.mySlots)
+                {
+                    if (!slot.isCondition) continue;
+                    Click(slot.Transform.Position);
+                    Stats.Collects++;
+                    return;
+                }
+            }
+            var key = WantedKey();
+            if (key is null) return;
+            Click(key.Transform.Position);
+            Stats.Taps++;
+        }
+
+        private TileActive? WantedKey()
+        {
+            var list = _scene.SlotManager.wordList;
+            if (list.Count == 0) return null;
+            var board = list[0];
+            int start = _botRandom.Next(_scene.Keys.Count);
+            for (int k = 0; k < _scene.Keys.Count; k++)
+            {
+                var key = _scene.Keys[(start + k) % _scene.Keys.Count];
+                var letter = key.myChild?.letterData;
+                if (letter is null) continue;
+                foreach (var slot in board.mySlots)
+                    if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
+            }
+            return null;
+        }
+
+        private void Click(Vector3 world)
+        {
+            var p = _scene.World.Camera.WorldToScreenPoint(world);
+            var screen = new Vector2(p.X, p.Y);
+            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
+            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
+        }
+    }
+}

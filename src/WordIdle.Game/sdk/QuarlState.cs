@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using Quarl.Scripts.DataModels;
+using QuarlSDK.DataModels;
+using WordIdle.Engine;
+
+namespace QuarlSDK
+{
+    /// <summary>
+    /// The SDK's process-wide state. One world is one run of the application, so each world gets its
+    /// own copy: a test (or a host) that starts a new world starts the SDK afresh, as a new process would.
+    /// </summary>
+    internal sealed class QuarlState
+    {
+        // QuarlBase
+        public QuarlSettingsSO? Settings;
+        public InitResponse? InitResponse;
+        public UserResponse? UserResponse;
+        public string ConsentStatus = "NotDetermined";
+        public SessionData? CurrentSession;
+
+        // Quarl
+        public bool IsInitStarted;
+        public bool IsInit;
+        public Quarl? Instance;
+        public bool HandlingLog;
+
+        // QuarlNetwork
+        public IQuarlHttp Http = EngineQuarlHttp.Shared;
+        public int HttpOutstanding;
+        public bool IsUserRequestDone, IsUserRequestSuccess, IsInitRequestDone, IsInitRequestSuccess;
+        public bool IsOpenRequestProcessing, IsOpenRequestSuccess;
+        public NetworkOfflinePrompt? OfflinePrompt;
+
+        // RequestQueueSystem
+        public readonly Queue<QuarlRequest> RequestQueue = new();
+        public List<QuarlRequest> FailedRequestQueue = new();
+        public bool ProcessQueues = true;
+        public readonly List<QuarlRequest> InFlight = new();
+        public readonly List<QuarlRequest> Persisted = new();
+        public bool QueueRestored;
+
+        // ProgressionTracker
+        public double CurrentLevelDuration, PausedLevelDuration, PausedTime, LevelStartTime;
+        public LevelEvent LastPostedProgressionEvent = LevelEvent.None;
+        public float LastLevelIncrementTime = -100f;
+        public bool IsLevelPlaying;
+
+        // MonitoringSystem
+        public bool IsRecordFPSOn;
+        public float NextFpsRecordTime;
+        public readonly List<double> FpsRecords = new(64);
+
+        // RemoteConfigs, AdConfigs
+        public List<RemoteConfigData>? RemoteConfigData;
+        public InitResponse? RemoteContainer;
+        public Action? OnRemoteConfigLoaded;
+        public AdConfigData? AdConfigData;
+        public InterstitialLogic? InterLogic;
+        public List<NetworkId>? NetworkIds;
+        public Action? OnAdConfigLoaded;
+
+        // QuarlAndroidPlugin, mediation and social bridges
+        public Func<IQuarlPlugin> PluginFactory = static () => new DesktopQuarlPlugin();
+        public IQuarlPlugin? Controller;
+        public string Idfa = "";
+        public string BuildNo = "";
+        public IQuarlAdMediation? Mediation;
+        public IQuarlSocialSdk? Social;
+        public bool MediationListening;
+
+        private static readonly ConditionalWeakTable<World, QuarlState> Table = new();
+        private static QuarlState? _detached;
+        private static World? _lastWorld;
+        private static QuarlState? _last;
+
+        public static QuarlState Current
+        {
+            get
+            {
+                var w = World.CurrentOrNull;
+                if (w is null) return _detached ??= new QuarlState();
+                if (ReferenceEquals(w, _lastWorld)) return _last!;
+                var s = Table.GetValue(w, static _ => new QuarlState());
+                _lastWorld = w;
+                _last = s;
+                return s;
+            }
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+
+namespace QuarlSDK.DataModels
+{
+    /// <summary>The envelope that is queued, posted and stored. <see cref="data"/> is both the body and the signed message.</summary>
+    public class QuarlRequest : IJsonRecord
+    {
+        public enum RequestType
+        {
+            USER = 0,
+            INIT = 1,
+            SESSION = 2,
+            OPEN = 3,
+            PROGRESSION = 4,
+            EVENT = 5,
+            MONITORING = 6,
+            REVENUE = 7,
+            TEST = 8,
+            TRANSACTION = 9,
+        }
+
+        public string url = "";
+        public string data = "";
+        public int tryCount;
+        public long lastTryTS;
+        public string userId = "";
+        public RequestType requestType;
+
+        public QuarlRequest() { }
+
+        public QuarlRequest(RequestType requestType, BaseData data)
+        {
+            this.requestType = requestType;
+            url = QuarlNetwork.GetUrl(requestType);
+            this.data = QuarlJson.ToJson(data);
+            userId = data.user_id ?? "";
+        }
+
+        public void ReCreateUrl() => url = QuarlNetwork.GetUrl(requestType);
+
+        /// <summary>Maps a name (any letter case) to its type; unknown names, "TEST" included, give OPEN.</summary>
+        public static RequestType GetTypeWithName(string? name) => (name ?? "").ToUpperInvariant() switch
+        {
+            "USER" => RequestType.USER,
+            "INIT" => RequestType.INIT,
+            "SESSION" => RequestType.SESSION,
+            "OPEN" => RequestType.OPEN,
+            "PROGRESSION" => RequestType.PROGRESSION,
+            "EVENT" => RequestType.EVENT,
+            "MONITORING" => RequestType.MONITORING,
+            "REVENUE" => RequestType.REVENUE,
+            "TRANSACTION" => RequestType.TRANSACTION,
+            _ => RequestType.OPEN,
+        };
+
+        public void WriteJson(QuarlJsonWriter w)
+        {
+            w.Field("url", url);
+            w.Field("data", data);
+            w.Field("tryCount", tryCount);
+            w.Field("lastTryTS", lastTryTS);
+            w.Field("userId", userId);
+            w.Field("requestType", (int)requestType);
+        }
+
+        public void ReadJson(string name, JsonElement v)
+        {
+            switch (name)
+            {
+                case "url": url = JsonRead.Text(v, url); break;
+                case "data": data = JsonRead.Text(v, data); break;
+                case "tryCount": tryCount = JsonRead.Int(v, tryCount); break;
+                case "lastTryTS": lastTryTS = JsonRead.Long(v, lastTryTS); break;
+                case "userId": userId = JsonRead.Text(v, userId); break;
+                case "requestType": requestType = (RequestType)JsonRead.Int(v, (int)requestType); break;
+            }
+        }
+    }
+
+    /// <summary>The stored form of the failed-request list.</summary>
+    public class QueueData : IJsonRecord
+    {
+        public List<QuarlRequest> queue = new();
+
+        public void WriteJson(QuarlJsonWriter w) => w.RecordList("queue", queue);
+
+        public void ReadJson(string name, JsonElement v)
+        {
+            if (name == "queue") queue = JsonRead.RecordList(v, queue);
+        }
+    }
+}
