@@ -1,3 +1,5 @@
+using QuarlSDK;
+using QuarlSDK.DataModels;
 using WordIdle.Engine;
 
 namespace Sarn.Kett.Analytics
@@ -12,22 +14,28 @@ namespace Sarn.Kett.Analytics
         /// <summary>The publisher's analytics SDK.</summary>
         public static IPublisherAnalytics? Publisher;
 
+        /// <summary>Our backend SDK's send operations.</summary>
+        public static IAnalyticsSink? Backend;
 
         // ---------------- level events ----------------
 
         public static void LogLevelStartEvent(int level)
         {
             Publisher?.LevelStarted(level, null);
+            Backend?.SendProgressionData(LevelEvent.Start, null);
         }
 
         public static void LogLevelCompleteEvent(int level, IReadOnlyList<(string Name, object? Value)>? eventParameters)
         {
             Publisher?.LevelCompleted(level, null);
+            Backend?.SendProgressionData(LevelEvent.Complete,
+                level.ToString(System.Globalization.CultureInfo.InvariantCulture), ToCustomData(eventParameters));
         }
 
         public static void LogLevelFailEvent(int level, int? score)
         {
             Publisher?.LevelFailed(level, score is int s ? ScoreParameters(Publisher, s) : null);
+            Backend?.SendProgressionData(LevelEvent.Fail, score is int t ? new CustomData().AddObject("score", t) : null);
         }
 
         private static IReadOnlyDictionary<string, object> ScoreParameters(IPublisherAnalytics publisher, int score)
@@ -43,7 +51,8 @@ namespace Sarn.Kett.Analytics
         public static void CustomEvent(string eventKey, int eventLevel) => Publisher?.CustomEvent(eventKey, eventLevel);
 
         /// <summary>A custom event with parameters: backend only.</summary>
-        public static void CustomEvent(string eventKey, IReadOnlyList<(string Name, object? Value)>? eventParameters) { }
+        public static void CustomEvent(string eventKey, IReadOnlyList<(string Name, object? Value)>? eventParameters) =>
+            Backend?.SendCustomEvent(eventKey, ToCustomData(eventParameters));
 
         public static void LogPromptOfferedEvent(string promptID) => CustomEvent("prompt_offered_" + promptID, PlayerPrefKeys.CurrentLevel);
         public static void LogPromptDeclinedEvent(string promptID) => CustomEvent("prompt_decline_" + promptID, PlayerPrefKeys.CurrentLevel);
@@ -56,6 +65,35 @@ namespace Sarn.Kett.Analytics
         public static void LogStoreClickedEvent() { }
         public static void LogRandomSkinUnlockEvent(string unlockableClusterID, int unlockPrice) { }
         public static void LogMoneyRewardedEvent() { }
+
+        // ---------------- parameters ----------------
+
+        /// <summary>
+        /// The parameters as custom data, in list order. An absent list gives empty data (still sent, as
+        /// an empty object); an absent value or one of a kind the data cannot hold is logged and skipped.
+        /// </summary>
+        public static CustomData ToCustomData(IReadOnlyList<(string Name, object? Value)>? eventParameters)
+        {
+            var data = new CustomData();
+            if (eventParameters is null) return data;
+            for (int i = 0; i < eventParameters.Count; i++)
+            {
+                var (name, value) = eventParameters[i];
+                switch (value)
+                {
+                    case int v: data.AddObject(name, v); break;
+                    case float v: data.AddObject(name, v); break;
+                    case bool v: data.AddObject(name, v); break;
+                    case string v: data.AddObject(name, v); break;
+                    case double v: data.AddObject(name, v); break;
+                    case long v: data.AddObject(name, v); break;
+                    case char v: data.AddObject(name, v); break;
+                    case Enum v: data.AddObject(name, v.ToString()); break;
+                    default: Log.Error("Parameter Type Is Not Supported"); break;
+                }
+            }
+            return data;
+        }
     }
 
     /// <summary>The publisher's analytics SDK as the fan-out uses it.</summary>
@@ -67,5 +105,13 @@ namespace Sarn.Kett.Analytics
         void LevelCompleted(int level, IReadOnlyDictionary<string, object>? parameters);
         void LevelFailed(int level, IReadOnlyDictionary<string, object>? parameters);
         void CustomEvent(string type, int level);
+    }
+
+    /// <summary>Our backend SDK's send operations (the SDK component's static calls), as the fan-out uses them.</summary>
+    public interface IAnalyticsSink
+    {
+        void SendProgressionData(LevelEvent eventType, CustomData? customData);
+        void SendProgressionData(LevelEvent eventType, string customProgressionLevel, CustomData? customData);
+        void SendCustomEvent(string type, CustomData? customData);
     }
 }

@@ -99,4 +99,22 @@ public class LevelManagerTests
             "start playing=False", "fail playing=False", "start playing=False", "complete playing=False current=3",
         }, hooks);
     }
+
+    [Fact]
+    public void Completion_reports_idle_periods_and_the_balance()
+    {
+        using var w = new ShellWorld();
+        var backend = new BackendLog();
+        Sarn.Kett.Analytics.AnalyticsManager.Backend = backend;
+        LevelManager.NoInputCount = () => 4;
+        GameEconomy.AdjustPlayerMoney(2.5f);
+        LevelManager.InitLevelComplete();
+        var (kind, level, data) = Assert.Single(backend.Progressions);
+        Assert.Equal("Complete", kind);
+        Assert.Equal("1", level);
+        Assert.Equal(new object?[] { "no_input_count", 4, "current_coin", 12.5f }, Flatten(data));
+    }
+
+    internal static object?[] Flatten(QuarlSDK.DataModels.CustomData? data) =>
+        data is null ? Array.Empty<object?>() : data.fields.SelectMany(kv => new object?[] { kv.Key, kv.Value }).ToArray();
 }

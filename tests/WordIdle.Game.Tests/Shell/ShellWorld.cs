@@ -69,6 +69,7 @@ internal sealed class ShellWorld : IDisposable
     {
         LevelManager.Reset();
         AnalyticsManager.Publisher = null;
+        AnalyticsManager.Backend = null;
         InGameUI.LoadCurrentLevelScene = null;
     }
 
