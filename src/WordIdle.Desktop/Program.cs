@@ -1,1 +1,103 @@
-namespace WordIdle.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using WordIdle.Desktop.Platform;
+using WordIdle.Desktop.Rendering;
+
+namespace WordIdle.Desktop;
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadArguments = 2;
+
+    /// <summary>Builds the first scene into a fresh world: the game, or the host demo screen with WORDIDLE_DEMO=1.</summary>
+    public static Action<GameSession> Boot { get; set; } = Environment.GetEnvironmentVariable("WORDIDLE_DEMO") == "1" ? Demo.DemoScene.Boot : BootGame;
+
+    private static void BootGame(GameSession session)
+    {
+        WordIdle.Game.Scenes.GameScene.Register(session.World);
+        session.World.Scenes.Load(WordIdle.Game.Scenes.GameScene.Name);
+    }
+
+    public static int Main(string[] args)
+    {
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"error: {parsed.Error} (see --help)");
+            return ExitBadArguments;
+        }
+        var o = parsed.Options!;
+        switch (o.Command)
+        {
+            case HostCommand.Help:
+                stdout.WriteLine(CommandLine.Usage);
+                return ExitOk;
+            case HostCommand.Simulate:
+                stderr.WriteLine("error: simulate is not available yet");
+                return ExitBadArguments;
+        }
+
+        string dataDir = o.ResolveDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
+            return ExitFailure;
+        }
+
+        try
+        {
+            return Run(o, dataDir, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            // One line for the player; the full trace goes to the log folder.
+            stderr.WriteLine($"error: {e.GetType().Name}: {e.Message}");
+            TryWriteCrash(dataDir, e);
+            return ExitFailure;
+        }
+    }
+
+    private static int Run(HostOptions o, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        SkiaSharp.SKTypeface? typeface = null;
+        if (!o.Headless)
+        {
+            typeface = FontLocator.FindBold();
+            if (typeface is null)
+            {
+                stderr.WriteLine($"error: font {FontLocator.Family} Bold not found; install fonts-dejavu-core");
+                return ExitFailure;
+            }
+        }
+
+        using var session = new GameSession(o, dataDir, o.WindowWidth, o.WindowHeight, stdout);
+        Boot(session);
+        try
+        {
+            if (o.ScreenshotPath is { } shot) return OffscreenRunner.Run(session, typeface!, shot, o.Frames ?? HostOptions.DefaultScreenshotFrames, stderr);
+            if (o.Headless) return HeadlessRunner.Run(session, o.Frames);
+            return SdlWindowHost.Run(session, typeface!, stderr);
+        }
+        finally
+        {
+            typeface?.Dispose();
+        }
+    }
+
+    private static void TryWriteCrash(string dataDir, Exception e)
+    {
+        try
+        {
+            var logs = Path.Combine(dataDir, "logs");
+            Directory.CreateDirectory(logs);
+            File.AppendAllText(Path.Combine(logs, "crash.log"), $"{DateTime.UtcNow:O} {e}\n");
+        }
+        catch (Exception) { /* nothing more to do */ }
+    }
+}

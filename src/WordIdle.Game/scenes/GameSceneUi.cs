@@ -152,9 +152,9 @@ namespace WordIdle.Game.Scenes
             ui.Currency = panel.GameObject.AddComponent<CurrencyUI>();
             var pill = Rect("MoneyPill", panel, 26, 44, 340, 92);
             Img(pill, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
-            var money = Rect("PlayerMoney", panel, 120, 56, 236, 68);
+            var money = Rect("PlayerMoney", panel, 148, 56, 210, 68);
             Txt(money, "$10 ", 54, Palette.White, TextAlign.Left);
-            ui.CoinIcon = Rect("CoinIcon", panel, 20, 32, 116, 116);
+            ui.CoinIcon = Rect("CoinIcon", panel, 30, 40, 100, 100);
             CoinImage(ui.CoinIcon);
             ui.Currency.target = ui.CoinIcon;
         }

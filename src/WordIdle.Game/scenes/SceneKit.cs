@@ -54,6 +54,12 @@ namespace WordIdle.Game.Scenes
         public static Canvas Canvas(string name, int sortOrder, Transform? parent = null)
         {
             var go = GameObject.CreateUi(name, parent);
+            if (parent is not null)
+            {
+                // a panel canvas nested in the root canvas covers the whole screen
+                var rt = (RectTransform)go.Transform;
+                rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero; rt.AnchoredPosition = Vector2.Zero;
+            }
             var c = go.AddComponent<Canvas>();
             c.SortOrder = sortOrder;
             c.ReferenceResolution = new Vector2(RefWidth, RefHeight);

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Numerics;
+using WordIdle.Engine;
+
+namespace WordIdle.Desktop.Platform;
+
+/// <summary>The world a host runs, with its log going to stdout and to logs/wordidle.log in the data folder.</summary>
+public sealed class GameSession : IDisposable
+{
+    public World World { get; }
+    public HostOptions Options { get; }
+    private readonly TextWriter _console;
+    private StreamWriter? _file;
+
+    public GameSession(HostOptions options, string dataDir, int width, int height, TextWriter console)
+    {
+        Options = options;
+        _console = console;
+        World = new World { DataPath = dataDir, ScreenSize = new Vector2(width, height) };
+        World.Clock.TargetFrameRate = 60;
+        try
+        {
+            var logs = Path.Combine(dataDir, "logs");
+            Directory.CreateDirectory(logs);
+            _file = new StreamWriter(new FileStream(Path.Combine(logs, "wordidle.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.WriteLine($"[Warning] no log file in {dataDir}: {e.Message}");
+        }
+        World.LogWritten += Write;
+    }
+
+    private void Write(LogEntry e)
+    {
+        _console.WriteLine($"[{e.Level}] {e.Message}");
+        if (_file is null) return;
+        try
+        {
+            _file.WriteLine($"{DateTime.UtcNow:O} [{e.Level}] {e.Message}");
+            if (e.StackTrace.Length > 0) _file.WriteLine(e.StackTrace);
+        }
+        catch (IOException) { _file = null; }
+    }
+
+    /// <summary>Milliseconds since the process started (includes the runtime's own start-up).</summary>
+    public static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        World.LogWritten -= Write;
+        World.Dispose();
+        _file?.Dispose();
+        _file = null;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Numerics;
+using SDL;
+using SkiaSharp;
+using WordIdle.Desktop.Rendering;
+using WordIdle.Engine;
+using static SDL.SDL3;
+
+namespace WordIdle.Desktop.Platform;
+
+/// <summary>
+/// The window: SDL3 for the window, events and audio; Skia draws each frame into a CPU buffer that is
+/// uploaded to a streaming texture and presented letterboxed. The render (logical) size keeps the
+/// aspect of the requested window and follows the window's pixel size, and it is the engine's screen size.
+/// </summary>
+public sealed unsafe class SdlWindowHost : IDisposable
+{
+    private readonly GameSession _session;
+    private readonly World _world;
+    private readonly SkiaBackend _backend;
+    private readonly SceneDrawer _drawer = new();
+    private readonly float _aspect;
+    private SDL_Window* _window;
+    private SDL_Renderer* _renderer;
+    private SDL_Texture* _texture;
+    private FrameBuffer? _frame;
+    private SdlAudioOutput? _audio;
+    private int _logicalW, _logicalH;
+    private bool _running = true;
+    private bool _movePending;
+    private Vector2 _pendingMove;
+    private SDL_FingerID _finger;
+    private bool _fingerDown;
+
+    private SdlWindowHost(GameSession session, SKTypeface typeface)
+    {
+        _session = session;
+        _world = session.World;
+        _backend = new SkiaBackend(typeface);
+        _aspect = session.Options.WindowWidth / (float)session.Options.WindowHeight;
+    }
+
+    public static int Run(GameSession session, SKTypeface typeface, TextWriter err)
+    {
+        var o = session.Options;
+        var sw = Stopwatch.StartNew();
+        // With XInput2 under a window manager SDL reports each fast click twice.
+        SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
+        SDL_SetAppMetadata("WordIdle", Engine.Application.Version, Engine.Application.Identifier);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            err.WriteLine($"error: no display available ({Reason()}); run under xvfb-run -a");
+            return 1;
+        }
+        using var host = new SdlWindowHost(session, typeface);
+        try
+        {
+            host._window = SDL_CreateWindow("WordIdle", o.WindowWidth, o.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+            if (host._window == null) { err.WriteLine($"error: cannot open a window ({Reason()})"); return 1; }
+            SDL_SetWindowMinimumSize(host._window, 90, 160);
+            host._renderer = SDL_CreateRenderer(host._window, (byte*)null);
+            if (host._renderer == null) { err.WriteLine($"error: cannot create a renderer ({Reason()})"); return 1; }
+            SDL_SetRenderVSync(host._renderer, 1);
+            host.FitLogicalSize();
+            double sdlMs = sw.Elapsed.TotalMilliseconds;
+
+            host._audio = SdlAudioOutput.TryOpen(out var audioMessage);
+            if (host._audio is not null) session.World.Audio = host._audio;
+            else Log.Warning(audioMessage);
+
+            Log.Info($"window {o.WindowWidth}x{o.WindowHeight}, renderer {SDL_GetRendererName(host._renderer)}, video {SDL_GetCurrentVideoDriver()}, {audioMessage}; SDL ready in {sdlMs:F0} ms");
+            host.Loop(o.Frames, o.Stats);
+            return 0;
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    private static string Reason()
+    {
+        var e = SDL_GetError();
+        return string.IsNullOrWhiteSpace(e) ? "unknown reason" : e.Trim();
+    }
+
+    /// <summary>The largest size of the window's aspect that fits its pixels; rebuilds the frame when it changes.</summary>
+    private void FitLogicalSize()
+    {
+        int pw, ph;
+        if (!SDL_GetWindowSizeInPixels(_window, &pw, &ph) || pw <= 0 || ph <= 0) { pw = _session.Options.WindowWidth; ph = _session.Options.WindowHeight; }
+        int w = pw, h = (int)MathF.Round(pw / _aspect);
+        if (h > ph) { h = ph; w = (int)MathF.Round(ph * _aspect); }
+        w = Math.Max(w, 16); h = Math.Max(h, 16);
+        if (w == _logicalW && h == _logicalH && _texture != null) return;
+        _logicalW = w; _logicalH = h;
+        if (_texture != null) SDL_DestroyTexture(_texture);
+        _frame?.Dispose();
+        _frame = new FrameBuffer(w, h);
+        _backend.Target = _frame.Canvas;
+        _texture = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+        if (_texture == null) throw new InvalidOperationException($"cannot create a {w}x{h} texture: {Reason()}");
+        SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetTextureScaleMode(_texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        SDL_SetRenderLogicalPresentation(_renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+        _world.ScreenSize = new Vector2(w, h);
+    }
+
+    private void Loop(int? frames, bool stats)
+    {
+        ulong freq = SDL_GetPerformanceFrequency();
+        ulong last = SDL_GetPerformanceCounter();
+        var frameStats = new FrameStats();
+        using var quit = new QuitSignal();
+        bool first = true;
+        for (long n = 0; _running && !quit.Requested && (frames is null || n < frames); n++)
+        {
+            ulong start = SDL_GetPerformanceCounter();
+            double dt = Math.Clamp((start - last) / (double)freq, 0, FrameClock.MaxDelta);
+            last = start;
+
+            PollEvents();
+            if (!_running) break;
+            _world.Step((float)dt);
+            if (Engine.Application.QuitRequested) break;
+            ulong stepped = SDL_GetPerformanceCounter();
+            _drawer.Draw(_world, _backend);
+            ulong drawn = SDL_GetPerformanceCounter();
+            Present();
+            _audio?.Pump();
+
+            ulong done = SDL_GetPerformanceCounter();
+            double workMs = (done - start) * 1000.0 / freq;
+            if (first)
+            {
+                first = false;
+                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms)");
+            }
+            if (stats && frameStats.Add(workMs, (stepped - start) * 1000.0 / freq, (drawn - stepped) * 1000.0 / freq,
+                    dt * 1000, done / (double)freq) is { } line) Log.Info(line);
+
+            int fps = _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : FrameClock.DefaultFps;
+            double remaining = 1.0 / fps - (SDL_GetPerformanceCounter() - start) / (double)freq;
+            if (remaining > 0.0005) SDL_DelayPrecise((ulong)(remaining * 1e9));
+        }
+    }
+
+    private void Present()
+    {
+        SDL_UpdateTexture(_texture, null, _frame!.Pixels, _frame.RowBytes);
+        SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
+        SDL_RenderClear(_renderer);
+        SDL_RenderTexture(_renderer, _texture, null, null);
+        SDL_RenderPresent(_renderer);
+    }
+
+    private void PollEvents()
+    {
+        SDL_Event ev;
+        bool resized = false;
+        while (SDL_PollEvent(&ev))
+        {
+            switch ((SDL_EventType)ev.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    _running = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    _world.SetFocus(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    _world.SetFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                    resized = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    // Touch is handled from its own finger events; SDL's mouse copies of them are dropped.
+                    if (ev.button.which == SDL_TOUCH_MOUSEID || ev.button.button != SDL_BUTTON_LEFT) break;
+                    SDL_ConvertEventToRenderCoordinates(_renderer, &ev);
+                    Enqueue(ev.button.down ? PointerEventKind.Down : PointerEventKind.Up, ev.button.x, ev.button.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (ev.motion.which == SDL_TOUCH_MOUSEID) break;
+                    SDL_ConvertEventToRenderCoordinates(_renderer, &ev);
+                    _pendingMove = ToEngine(ev.motion.x, ev.motion.y);
+                    _movePending = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    HandleFinger(ref ev);
+                    break;
+            }
+        }
+        FlushMove();
+        if (resized) FitLogicalSize();
+    }
+
+    private void HandleFinger(ref SDL_Event ev)
+    {
+        if (ev.tfinger.touchID == SDL_MOUSE_TOUCHID) return; // synthesised from the mouse, already seen
+        var type = (SDL_EventType)ev.type;
+        // One finger plays: the first one down until it lifts.
+        if (type == SDL_EventType.SDL_EVENT_FINGER_DOWN)
+        {
+            if (_fingerDown) return;
+            _fingerDown = true; _finger = ev.tfinger.fingerID;
+        }
+        else if (!_fingerDown || ev.tfinger.fingerID != _finger) return;
+
+        fixed (SDL_Event* p = &ev) SDL_ConvertEventToRenderCoordinates(_renderer, p);
+        switch (type)
+        {
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN: Enqueue(PointerEventKind.Down, ev.tfinger.x, ev.tfinger.y); break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION: _pendingMove = ToEngine(ev.tfinger.x, ev.tfinger.y); _movePending = true; break;
+            default: _fingerDown = false; Enqueue(PointerEventKind.Up, ev.tfinger.x, ev.tfinger.y); break;
+        }
+    }
+
+    private void Enqueue(PointerEventKind kind, float x, float y)
+    {
+        FlushMove();
+        _world.Input.Enqueue(new PointerEvent(kind, ToEngine(x, y)));
+    }
+
+    /// <summary>Motion is coalesced to one move per run of events, keeping its order with presses and releases.</summary>
+    private void FlushMove()
+    {
+        if (!_movePending) return;
+        _movePending = false;
+        _world.Input.Enqueue(new PointerEvent(PointerEventKind.Move, _pendingMove));
+    }
+
+    /// <summary>Render coordinates (top-left origin) → engine screen pixels (bottom-left origin).</summary>
+    private Vector2 ToEngine(float x, float y) => new(x, _logicalH - y);
+
+    private void Shutdown()
+    {
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(_world.Audio, _audio)) _world.Audio = new RecordingAudioOutput();
+            _audio.Dispose();
+            _audio = null;
+        }
+        if (_texture != null) { SDL_DestroyTexture(_texture); _texture = null; }
+        if (_renderer != null) { SDL_DestroyRenderer(_renderer); _renderer = null; }
+        if (_window != null) { SDL_DestroyWindow(_window); _window = null; }
+        SDL_Quit();
+    }
+
+    public void Dispose()
+    {
+        _frame?.Dispose();
+        _frame = null;
+        _backend.Dispose();
+    }
+}
+
+/// <summary>Per-second frame timing summary (work time: events, step, draw, upload, present).</summary>
+internal sealed class FrameStats
+{
+    private double _windowStart = -1, _sum, _max, _dtSum, _step, _draw;
+    private int _count;
+
+    public string? Add(double workMs, double stepMs, double drawMs, double deltaMs, double nowSeconds)
+    {
+        if (_windowStart < 0) _windowStart = nowSeconds;
+        _sum += workMs; _dtSum += deltaMs; _step += stepMs; _draw += drawMs; _count++;
+        if (workMs > _max) _max = workMs;
+        if (nowSeconds - _windowStart < 1.0) return null;
+        var line = $"frames {_count}/s: work avg {_sum / _count:F2} ms (events+step {_step / _count:F2}, draw {_draw / _count:F2}, " +
+                   $"upload+present {(_sum - _step - _draw) / _count:F2}), max {_max:F2} ms; frame interval avg {_dtSum / _count:F2} ms";
+        _windowStart = nowSeconds; _sum = _max = _dtSum = _step = _draw = 0; _count = 0;
+        return line;
+    }
+}

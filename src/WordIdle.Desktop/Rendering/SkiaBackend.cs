@@ -1,0 +1,419 @@
+using System.Numerics;
+using SkiaSharp;
+using WordIdle.Engine;
+
+namespace WordIdle.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene with Skia on a CPU canvas. Paints, the font, the round-rect and the star path are
+/// made once; gradients, tints and sprite images are cached; the background gradient is kept as an
+/// image and redrawn only when the size or its colours change (a CPU gradient costs ~18 ns a pixel).
+/// </summary>
+public sealed class SkiaBackend : IDrawBackend, IDisposable
+{
+    private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+    private readonly SKPaint _image = new() { IsAntialias = true };
+    private readonly SKFont _font;
+    private readonly SKRoundRect _rrect = new();
+    private readonly SKPath _star;
+    private readonly Dictionary<GradientKey, SKShader> _gradients = new();
+    private readonly Dictionary<uint, SKColorFilter> _tints = new();
+    private readonly Dictionary<Sprite, (int Version, SKImage? Image)> _sprites = new();
+    private readonly Dictionary<TextKey, (SKTextBlob? Blob, float Advance)> _texts = new();
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    private SKImage? _background;
+    private (int W, int H, uint Top, uint Bottom) _backgroundKey;
+    private SKCanvas? _canvas;
+    private int _width, _height;
+    private Color _tint = Color.White;
+
+    public SkiaBackend(SKTypeface typeface)
+    {
+        _font = new SKFont(typeface, 24) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+        using var b = new SKPathBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? 1f : 0.45f;
+            if (i == 0) b.MoveTo(r * MathF.Cos(a), r * MathF.Sin(a)); else b.LineTo(r * MathF.Cos(a), r * MathF.Sin(a));
+        }
+        b.Close();
+        _star = b.Detach();
+    }
+
+    /// <summary>The canvas the next frame is drawn on.</summary>
+    public SKCanvas? Target { get => _canvas; set => _canvas = value; }
+
+    /// <summary>How many times the background image has been rendered (a cache that works stays at 1).</summary>
+    public int BackgroundRenders { get; private set; }
+    public int SpriteUploads { get; private set; }
+
+    private SKCanvas C => _canvas ?? throw new InvalidOperationException("no target canvas");
+
+    public void BeginFrame(int width, int height)
+    {
+        _width = width; _height = height;
+        C.ResetMatrix();
+    }
+
+    public void EndFrame() => C.ResetMatrix();
+
+    // ---------------- background ----------------
+
+    public void DrawBackground(Color top, Color bottom)
+    {
+        var c = C;
+        int w = _width, h = _height;
+        uint t = top.ToArgb(), b = bottom.ToArgb();
+        if (t == b) { c.Clear(new SKColor(t)); return; }
+        if (_background is null || _backgroundKey != (w, h, t, b))
+        {
+            _background?.Dispose();
+            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Bgra8888, SKAlphaType.Premul));
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [new SKColor(t), new SKColor(b)], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { Shader = shader, IsDither = true };
+            surface.Canvas.DrawPaint(paint);
+            _background = surface.Snapshot();
+            _backgroundKey = (w, h, t, b);
+            BackgroundRenders++;
+        }
+        c.DrawImage(_background, 0, 0, Sampling, null);
+    }
+
+    // ---------------- shapes ----------------
+
+    public void DrawShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || alpha <= 0) return;
+        _tint = tint;
+        float fill = s.FillAmount;
+        if (fill <= 0) return;
+        var c = C;
+        int save = c.Save();
+        try
+        {
+            var sm = ToSk(m);
+            c.SetMatrix(in sm);
+            var rect = new SKRect(r.X, r.Y, r.XMax, r.YMax);
+            float radius = Radius(s, rect);
+
+            if (s.ShadowOffset > 0 && s.Kind != ShapeKind.Sprite)
+            {
+                SetSolid(new Color(0, 0, 0, 0.22f), alpha * s.Color.A);
+                var sh = rect; sh.Offset(0, -s.ShadowOffset);
+                Geometry(c, s.Kind, sh, radius, _fill);
+            }
+
+            bool radial = false;
+            if (fill < 1)
+            {
+                switch (s.FillMethod)
+                {
+                    case FillMethod.Horizontal: c.ClipRect(new SKRect(rect.Left, rect.Top, rect.Left + rect.Width * fill, rect.Bottom), SKClipOperation.Intersect, true); break;
+                    case FillMethod.Vertical: c.ClipRect(new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + rect.Height * fill), SKClipOperation.Intersect, true); break;
+                    default: radial = true; break;
+                }
+            }
+
+            if (s.Kind == ShapeKind.Sprite)
+            {
+                DrawSprite(c, s, rect, alpha);
+            }
+            else if (radial)
+            {
+                ClipTo(c, s.Kind, rect, radius);
+                SetBody(s, rect, alpha);
+                float cx = rect.MidX, cy = rect.MidY, d = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2 + 1;
+                // Clockwise from the top on screen; local y points up, so the angle runs negative.
+                c.DrawArc(new SKRect(cx - d, cy - d, cx + d, cy + d), 90, -360 * fill, true, _fill);
+            }
+            else
+            {
+                SetBody(s, rect, alpha);
+                if (s.Kind == ShapeKind.Stripes) DrawStripes(c, s, rect, radius, alpha);
+                else Geometry(c, s.Kind, rect, radius, _fill);
+
+                if (s.BottomEdge > 0 && s.Kind != ShapeKind.Stripes)
+                {
+                    float e = Math.Clamp(s.BottomEdge, 0, 0.5f) * rect.Height;
+                    SetSolid(s.BottomEdgeColor, alpha);
+                    Geometry(c, s.Kind, rect, radius, _fill);
+                    SetBody(s, rect, alpha);
+                    var face = new SKRect(rect.Left, rect.Top + e, rect.Right, rect.Bottom);
+                    Geometry(c, s.Kind, face, MathF.Min(radius, MathF.Min(face.Width, face.Height) / 2), _fill);
+                }
+            }
+            _fill.Shader = null;
+
+            if (s.OutlineColor is { } oc && s.OutlineWidth > 0 && s.Kind != ShapeKind.Sprite)
+            {
+                float ow = MathF.Min(s.OutlineWidth, MathF.Min(rect.Width, rect.Height) / 2);
+                _stroke.StrokeWidth = ow;
+                _stroke.Color = ToSk(oc * _tint, alpha);
+                var inner = rect; inner.Inflate(-ow / 2, -ow / 2);
+                Geometry(c, s.Kind, inner, MathF.Max(0, radius - ow / 2), _stroke);
+            }
+        }
+        finally
+        {
+            c.RestoreToCount(save);
+        }
+    }
+
+    private static float Radius(ShapeStyle s, SKRect r) => s.Kind is ShapeKind.RoundedRectangle or ShapeKind.Stripes
+        ? Math.Clamp(s.CornerRadius, 0, 0.5f) * MathF.Min(r.Width, r.Height)
+        : 0;
+
+    private static void Geometry(SKCanvas c, ShapeKind kind, SKRect r, float radius, SKPaint p)
+    {
+        if (kind == ShapeKind.Circle) c.DrawOval(r, p);
+        else if (radius > 0) c.DrawRoundRect(r, radius, radius, p);
+        else c.DrawRect(r, p);
+    }
+
+    private void ClipTo(SKCanvas c, ShapeKind kind, SKRect r, float radius)
+    {
+        if (kind == ShapeKind.Circle) _rrect.SetOval(r);
+        else _rrect.SetRect(r, radius, radius);
+        c.ClipRoundRect(_rrect, SKClipOperation.Intersect, true);
+    }
+
+    private void SetSolid(Color color, float alpha)
+    {
+        _fill.Shader = null;
+        _fill.Color = ToSk(color, alpha);
+    }
+
+    /// <summary>The shape's main paint: its colour, or a gradient from Color (top/left) to GradientTo.</summary>
+    private void SetBody(ShapeStyle s, SKRect r, float alpha)
+    {
+        var from = s.Color * _tint;
+        if (s.GradientTo is not { } to) { SetSolid(from, alpha); return; }
+        to *= _tint;
+        // Local y points up, so the top edge is the rectangle's larger y.
+        var key = s.GradientHorizontal
+            ? new GradientKey(from.ToArgb(), to.ToArgb(), true, r.Left, r.Right)
+            : new GradientKey(from.ToArgb(), to.ToArgb(), false, r.Bottom, r.Top);
+        if (!_gradients.TryGetValue(key, out var shader))
+        {
+            if (_gradients.Count >= 256) { foreach (var g in _gradients.Values) g.Dispose(); _gradients.Clear(); }
+            var a = s.GradientHorizontal ? new SKPoint(key.From, 0) : new SKPoint(0, key.From);
+            var b = s.GradientHorizontal ? new SKPoint(key.To, 0) : new SKPoint(0, key.To);
+            shader = SKShader.CreateLinearGradient(a, b, [new SKColor(key.C0), new SKColor(key.C1)], SKShaderTileMode.Clamp);
+            _gradients[key] = shader;
+        }
+        _fill.Shader = shader;
+        _fill.Color = new SKColor(255, 255, 255, (byte)Math.Clamp((int)(alpha * 255 + 0.5f), 0, 255));
+    }
+
+    private readonly record struct GradientKey(uint C0, uint C1, bool Horizontal, float From, float To);
+
+    private void DrawStripes(SKCanvas c, ShapeStyle s, SKRect r, float radius, float alpha)
+    {
+        int save = c.Save();
+        ClipTo(c, ShapeKind.RoundedRectangle, r, radius);
+        c.DrawRect(r, _fill);
+        bool horizontal = r.Width >= r.Height;
+        float len = horizontal ? r.Width : r.Height, thick = horizontal ? r.Height : r.Width;
+        c.Translate(r.Left, r.Top);
+        if (!horizontal) { c.RotateDegrees(90); c.Translate(0, -thick); }
+        float sw = Math.Clamp(s.StripeWidth, 0.05f, 2f) * thick, period = sw * 2;
+        const float slant = 0.8f;
+        c.Skew(slant, 0);
+        SetSolid(s.StripeColor, alpha);
+        float offset = s.StripeOffset - MathF.Floor(s.StripeOffset);
+        float start = -thick * slant - period + offset * period;
+        for (float x = start; x < len + period; x += period)
+            c.DrawRect(x, -1, sw, thick + 2, _fill);
+        c.RestoreToCount(save);
+    }
+
+    private void DrawSprite(SKCanvas c, ShapeStyle s, SKRect r, float alpha)
+    {
+        var sprite = s.Sprite;
+        SKImage? img = sprite is null ? null : SpriteImage(sprite);
+        var color = s.Color * _tint;
+        if (img is null)
+        {
+            SetSolid(color, alpha);
+            c.DrawRect(r, _fill);
+            return;
+        }
+        uint tint = color.ToArgb() | 0xFF000000;
+        _image.ColorFilter = tint == 0xFFFFFFFF ? null : Tint(tint);
+        _image.Color = new SKColor(255, 255, 255, (byte)Math.Clamp((int)(alpha * color.A * 255 + 0.5f), 0, 255));
+        // Sprite rows run top to bottom while local y points up: flip back so it stands upright.
+        c.Save();
+        c.Translate(0, r.Top + r.Bottom);
+        c.Scale(1, -1);
+        c.DrawImage(img, r, Sampling, _image);
+        c.Restore();
+    }
+
+    private SKColorFilter Tint(uint argb)
+    {
+        if (!_tints.TryGetValue(argb, out var f))
+        {
+            if (_tints.Count >= 64) { foreach (var t in _tints.Values) t.Dispose(); _tints.Clear(); }
+            f = SKColorFilter.CreateBlendMode(new SKColor(argb), SKBlendMode.Modulate);
+            _tints[argb] = f;
+        }
+        return f;
+    }
+
+    /// <summary>The sprite's pixels as an image, converted once per <see cref="Sprite.Version"/>.</summary>
+    public SKImage? SpriteImage(Sprite sprite)
+    {
+        if (sprite.Rgba is null || sprite.Width <= 0 || sprite.Height <= 0) return null;
+        if (_sprites.TryGetValue(sprite, out var e) && e.Version == sprite.Version) return e.Image;
+        e.Image?.Dispose();
+        if (_sprites.Count >= 512 && !_sprites.ContainsKey(sprite))
+        {
+            foreach (var v in _sprites.Values) v.Image?.Dispose();
+            _sprites.Clear();
+        }
+        var info = new SKImageInfo(sprite.Width, sprite.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var img = SKImage.FromPixelCopy(info, sprite.Rgba, sprite.Width * 4);
+        _sprites[sprite] = (sprite.Version, img);
+        SpriteUploads++;
+        return img;
+    }
+
+    // ---------------- text ----------------
+
+    public void DrawText(string text, in TextStyle style, Rect r, in Matrix3x2 m, float alpha)
+    {
+        if (alpha <= 0 || style.FontSize <= 0) return;
+        var c = C;
+        int save = c.Save();
+        try
+        {
+            var sm = ToSk(m);
+            c.SetMatrix(in sm);
+            float size = style.FontSize;
+            _font.Size = size;
+            if (style.BestFit && r.Width > 0)
+            {
+                float width = _font.MeasureText(text, _fill);
+                float avail = r.Width * 0.94f;
+                if (width > avail && width > 0) size *= avail / width;
+                if (r.Height > 0 && size > r.Height) size = r.Height;
+                size = MathF.Max(size, 1f);
+                _font.Size = size;
+            }
+            _font.GetFontMetrics(out var fm);
+            float cap = fm.CapHeight > 0 ? fm.CapHeight : size * 0.72f;
+            var blob = TextBlob(text, size, out float advance);
+            if (blob is null) return;
+            float x = style.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - advance, _ => r.X + (r.Width - advance) / 2 };
+            // Local y points up; flip around the line's centre so glyphs stand upright, capitals centred.
+            c.Translate(0, r.Y + r.Height / 2);
+            c.Scale(1, -1);
+            float baseline = cap / 2;
+            if (style.OutlineColor is { } oc && style.OutlineWidth > 0)
+            {
+                _stroke.StrokeWidth = style.OutlineWidth * 2;
+                _stroke.Color = ToSk(oc, alpha);
+                c.DrawText(blob, x, baseline, _stroke);
+            }
+            SetSolid(style.Color, alpha);
+            c.DrawText(blob, x, baseline, _fill);
+        }
+        finally
+        {
+            c.RestoreToCount(save);
+        }
+    }
+
+    /// <summary>Shaped text per (string, size): drawing a string directly builds a throw-away blob every call.</summary>
+    private SKTextBlob? TextBlob(string text, float size, out float advance)
+    {
+        var key = new TextKey(text, size);
+        if (_texts.TryGetValue(key, out var e)) { advance = e.Advance; return e.Blob; }
+        if (_texts.Count >= 1024) { foreach (var v in _texts.Values) v.Blob?.Dispose(); _texts.Clear(); }
+        _font.Size = size;
+        advance = _font.MeasureText(text, _fill);
+        var blob = SKTextBlob.Create(text, _font);
+        _texts[key] = (blob, advance);
+        return blob;
+    }
+
+    private readonly record struct TextKey(string Text, float Size);
+
+    /// <summary>Width of a label at a font size, in the same units (for layout code and tests).</summary>
+    public float MeasureText(string text, float fontSize)
+    {
+        _font.Size = fontSize;
+        return _font.MeasureText(text, _fill);
+    }
+
+    // ---------------- lines and particles ----------------
+
+    public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop)
+    {
+        if (points.Length < 2 || width <= 0 || color.A <= 0) return;
+        var c = C;
+        c.ResetMatrix();
+        _stroke.StrokeWidth = width;
+        _stroke.Color = ToSk(color, 1);
+        for (int i = 1; i < points.Length; i++)
+            c.DrawLine(points[i - 1].X, points[i - 1].Y, points[i].X, points[i].Y, _stroke);
+        if (loop && points.Length > 2)
+            c.DrawLine(points[^1].X, points[^1].Y, points[0].X, points[0].Y, _stroke);
+    }
+
+    public void DrawParticle(ParticleShape shape, Vector2 p, float radius, float rotationDegrees, Color color)
+    {
+        if (radius <= 0 || color.A <= 0) return;
+        var c = C;
+        c.ResetMatrix();
+        switch (shape)
+        {
+            case ParticleShape.Circle:
+                SetSolid(color, 1);
+                c.DrawCircle(p.X, p.Y, radius, _fill);
+                break;
+            case ParticleShape.Puff:
+                SetSolid(color, 0.45f);
+                c.DrawCircle(p.X, p.Y, radius, _fill);
+                c.DrawCircle(p.X - radius * 0.15f, p.Y - radius * 0.2f, radius * 0.65f, _fill);
+                break;
+            default:
+                SetSolid(color, 1);
+                c.Save();
+                c.Translate(p.X, p.Y);
+                c.RotateDegrees(rotationDegrees);
+                if (shape == ParticleShape.Star) { c.Scale(radius); c.DrawPath(_star, _fill); }
+                else c.DrawRect(-radius, -radius, radius * 2, radius * 2, _fill);
+                c.Restore();
+                break;
+        }
+    }
+
+    // ---------------- helpers ----------------
+
+    public static SKMatrix ToSk(in Matrix3x2 m) => new()
+    {
+        ScaleX = m.M11, SkewX = m.M21, TransX = m.M31,
+        SkewY = m.M12, ScaleY = m.M22, TransY = m.M32,
+        Persp0 = 0, Persp1 = 0, Persp2 = 1,
+    };
+
+    private static SKColor ToSk(Color c, float alpha)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+        return new SKColor(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+    }
+
+    public void Dispose()
+    {
+        _background?.Dispose();
+        foreach (var g in _gradients.Values) g.Dispose();
+        foreach (var t in _tints.Values) t.Dispose();
+        foreach (var s in _sprites.Values) s.Image?.Dispose();
+        foreach (var t in _texts.Values) t.Blob?.Dispose();
+        _gradients.Clear(); _tints.Clear(); _sprites.Clear(); _texts.Clear();
+        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font.Dispose(); _rrect.Dispose(); _star.Dispose();
+    }
+}

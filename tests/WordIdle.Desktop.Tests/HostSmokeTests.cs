@@ -1,0 +1,113 @@
+using System.Buffers.Binary;
+using SkiaSharp;
+
+namespace WordIdle.Desktop.Tests;
+
+/// <summary>The built executable end to end: screenshots, exit codes, and a real window under Xvfb.</summary>
+[Collection(XServerCollection.Name)]
+public class HostSmokeTests(XServer x)
+{
+    private static void AssertScreenshot(string path, int width, int height)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        Assert.Equal(width, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+        Assert.Equal(height, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        using var bmp = SKBitmap.Decode(bytes);
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bmp.Height; y += 7)
+            for (int px = 0; px < bmp.Width; px += 7) colours.Add((uint)bmp.GetPixel(px, y));
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours: the frame looks blank");
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Screenshot_writes_a_png_of_the_window_size_with_or_without_a_display(bool withDisplay, bool demo)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"wordidle-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exit, _, err) = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--window", "360x640"],
+                withDisplay ? x.Display : null, demo ? DesktopProcess.Demo : null);
+            Assert.True(exit == 0, err);
+            AssertScreenshot(file, 360, 640);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_fails_in_one_line_with_exit_code_1()
+    {
+        var (exit, output, err) = DesktopProcess.Run([]);
+        Assert.Equal(1, exit);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("error: no display available (", lines[0]);
+        Assert.EndsWith("; run under xvfb-run -a", lines[0].TrimEnd());
+        Assert.DoesNotContain("   at ", output + err);
+    }
+
+    [Fact]
+    public void Headless_runs_its_frames_without_any_display()
+    {
+        var (exit, _, err) = DesktopProcess.Run(["--headless", "--frames", "5"]);
+        Assert.True(exit == 0, err);
+    }
+
+    [Fact]
+    public void Headless_without_a_frame_count_runs_until_terminated_and_then_exits_cleanly()
+    {
+        using var app = new DesktopProcess(["--headless"], null, DesktopProcess.Demo);
+        Assert.NotNull(app.WaitForLine(l => l.Contains("demo tile"), 15_000));
+        Thread.Sleep(200);
+        Assert.True(Signals.Terminate(app.Id));
+        Assert.Equal(0, app.WaitForExit(5_000));
+    }
+
+    [Theory]
+    [InlineData("--window 12x12", "error: --window")]
+    [InlineData("--frames 0", "error: --frames")]
+    [InlineData("--bogus", "error: unknown option '--bogus'")]
+    [InlineData("simulate", "error: simulate is not available yet")]
+    public void Bad_arguments_exit_2_with_one_line(string args, string expected)
+    {
+        var (exit, _, err) = DesktopProcess.Run(args.Split(' '));
+        Assert.Equal(2, exit);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(expected, err);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var (exit, output, _) = DesktopProcess.Run(["--help"]);
+        Assert.Equal(0, exit);
+        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "simulate" })
+            Assert.Contains(opt, output);
+    }
+
+    [Fact]
+    public void Ten_fast_clicks_on_a_tile_reach_the_engine_as_ten_presses_and_ten_releases()
+    {
+        using var app = new DesktopProcess(["--frames", "1800"], x.Display, DesktopProcess.Demo);
+        Assert.True(app.WaitForLine(l => l.Contains("first frame after"), 20_000) is not null, app.Stdout + app.Stderr);
+        var tile = app.StdoutLines.First(l => l.Contains("demo tile TOO at"));
+        var xy = tile[(tile.LastIndexOf(' ') + 1)..].Split(',');
+
+        var window = x.Tool("xdotool", 10_000, "search", "--sync", "--pid", app.Id.ToString()).Split('\n')[0].Trim();
+        x.Tool("xdotool", 10_000, "mousemove", "--window", window, xy[0], xy[1], "click", "--repeat", "10", "--delay", "30", "1");
+
+        Assert.True(app.WaitForLine(l => l.EndsWith("release 10"), 5_000) is not null, app.Stdout);
+        Thread.Sleep(300); // a few more frames: nothing may arrive twice
+        var lines = app.StdoutLines;
+        Assert.Equal(10, lines.Count(l => l.StartsWith("[Info] press ")));
+        Assert.Equal(10, lines.Count(l => l.StartsWith("[Info] release ")));
+        Assert.DoesNotContain("error", app.Stderr);
+
+        // SIGTERM (like closing the window) leaves the loop and shuts SDL down cleanly.
+        Assert.True(Signals.Terminate(app.Id));
+        Assert.Equal(0, app.WaitForExit(5_000));
+    }
+}
