@@ -12,20 +12,24 @@ public static class PlayerPrefKeys
     public static int ReachedLevel
     {
         get => PlayerPrefs.GetInt(ReachedLevelKey, 1);
-        set { Helper.Log("-----> ReachedLevel Set : ", value); PlayerPrefs.SetInt(ReachedLevelKey, value); }
+        set { LogSet("-----> ReachedLevel Set : ", value); PlayerPrefs.SetInt(ReachedLevelKey, value); }
     }
 
     public static int CurrentLevel
     {
         get => PlayerPrefs.GetInt(CurrentLevelKey, 1);
-        set { Helper.Log("-----> CurrentLevel Set : ", value); PlayerPrefs.SetInt(CurrentLevelKey, value); }
+        set { LogSet("-----> CurrentLevel Set : ", value); PlayerPrefs.SetInt(CurrentLevelKey, value); }
     }
 
     public static int CurrentLeague
     {
         get => PlayerPrefs.GetInt(CurrentLeagueKey, 0);
-        set { Helper.Log("-----> CurrentLeague Set : ", value); PlayerPrefs.SetInt(CurrentLeagueKey, value); }
+        set { LogSet("-----> CurrentLeague Set : ", value); PlayerPrefs.SetInt(CurrentLeagueKey, value); }
     }
+
+    // Two values joined by one blank ("... Set :  3"). Passed as one array: with two plain arguments the
+    // helper's (message, context) overload would be chosen and the value dropped.
+    private static void LogSet(string text, int value) => Helper.Log(new object?[] { text, value });
 
     public static int GetPromptShownCount(string promptID) => PlayerPrefs.GetInt(PromptShownPrefix + promptID, 0);
 

@@ -1,11 +1,23 @@
+using System.Collections;
+using System.Numerics;
 using Sarn.Kett.Economy;
+using Sarn.Kett.Utilities;
 using WordIdle.Engine;
 
 namespace Sarn.Kett.UI.Currency
 {
-    /// <summary>The money counter panel.</summary>
+    /// <summary>
+    /// The money counter panel. The only writer of the money store, so every change of money is
+    /// also shown: a label jump, a count-down, or icons flying to or from the counter's icon.
+    /// </summary>
     public class CurrencyUI : UIPanel
     {
+        public const string MoneyIconPoolTag = "MoneyIcon";
+        public const int MoneyIconPoolSize = 100;
+        private const string MoneyAnimationId = "MoneyAnimation";
+        private const string IconTweenId = "icon";
+
+        public MoneyIconGroup? moneyIconGroup;
         public Text? moneyText;
         public bool isMoneyCounting;
         public float currentMoney;
@@ -14,28 +26,277 @@ namespace Sarn.Kett.UI.Currency
         public GameObject? moneyIconTemplate;
         public float moneyAnimationDuration = 1.5f;
 
+        // Running amounts of one shown change, shared with its tween and icon callbacks.
+        private sealed class Running
+        {
+            public float current;
+            public float next;
+        }
+
         public override void Initialize()
         {
             base.Initialize();
-            moneyText = Transform.Find("PlayerMoney")?.GameObject.GetComponentInChildren<Text>(true);
-            if (moneyText is not null) moneyText.Value = MoneyFormatter.FormatMoney(GameEconomy.PlayerMoney);
+            moneyIconGroup = GetComponentInChildren<MoneyIconGroup>(true);
+            var holder = Transform.Find("PlayerMoney");
+            if (holder is null) Log.Error("CurrencyUI: child \"PlayerMoney\" not found");
+            moneyText = holder?.GameObject.GetComponentInChildren<Text>(true);
+            SetLabel(GameEconomy.PlayerMoney);
+
+            if (GameObject.ActiveSelf && moneyIconTemplate is not null)
+            {
+                var pooler = ObjectPooler.Instance;
+                if (pooler is null) Log.Error("CurrencyUI: no ObjectPooler in the scene, money icons will not fly");
+                else pooler.AddToPool(MoneyIconPoolTag, moneyIconTemplate, MoneyIconPoolSize);
+            }
+            // Drawn above the other panels of the same parent.
             Transform.SetSiblingIndex(100);
         }
 
+        private void SetLabel(float amount)
+        {
+            if (moneyText is not null) moneyText.Value = MoneyFormatter.FormatMoney(amount);
+        }
+
+        // ---------------- gain shown in place ----------------
+
         public void AddMoney(float amount, bool isAnimated)
         {
-            currentMoney = GameEconomy.PlayerMoney;
-            nextMoney = currentMoney + amount;
-            GameEconomy.AdjustPlayerMoney(amount);
-            if (moneyText is not null) moneyText.Value = MoneyFormatter.FormatMoney(nextMoney);
+            Tween.CompleteById(MoneyAnimationId);
+            if (isAnimated && IsActiveAndEnabled)
+            {
+                StartCoroutine(AddMoneyAnimated(amount));
+                return;
+            }
+            // Without animation (every coin of the band) nothing waits, so no routine is needed;
+            // an inactive counter cannot run one and must still credit the money.
+            BeginGain(amount);
+            EndGain();
         }
+
+        private IEnumerator AddMoneyAnimated(float amount)
+        {
+            BeginGain(amount);
+            moneyIconGroup?.Init();
+            yield return BetterWaitForSeconds.WaitRealtime(moneyAnimationDuration * 5f / 6f);
+            EndGain();
+        }
+
+        private void BeginGain(float amount)
+        {
+            currentMoney = GameEconomy.PlayerMoney;
+            isMoneyCounting = true;
+            GameEconomy.AdjustPlayerMoney(amount);
+            // The store never goes below 0 (nor takes a non-finite amount); show what it holds.
+            nextMoney = GameEconomy.PlayerMoney;
+        }
+
+        private void EndGain()
+        {
+            if (moneyText is not null)
+            {
+                moneyText.Transform.DOComplete();
+                moneyText.Transform.DOPunchScale(new Vector3(0.4f), 0.2f, 2, 0.5f);
+            }
+            SetLabel(nextMoney);
+            Punch(0.8f);
+            isMoneyCounting = false;
+        }
+
+        private void Punch(float strength)
+        {
+            if (target is null) return;
+            target.DOComplete();
+            target.DOPunchScale(new Vector3(strength), 0.2f, 2, 0.5f);
+        }
+
+        // ---------------- gain with icons from a world position ----------------
+
+        public void AddMoney(float amount, Vector3 from, bool multiple)
+        {
+            if (amount == 0) return;
+            if (!IsActiveAndEnabled)
+            {
+                GameEconomy.AdjustPlayerMoney(amount);
+                SetLabel(GameEconomy.PlayerMoney);
+                return;
+            }
+            StartCoroutine(IconGain(amount, from, multiple));
+        }
+
+        private IEnumerator IconGain(float amount, Vector3 from, bool multiple)
+        {
+            var run = new Running { current = GameEconomy.PlayerMoney };
+            GameEconomy.AdjustPlayerMoney(amount);
+            run.next = GameEconomy.PlayerMoney;
+            if (!float.IsFinite(amount)) yield break;
+
+            var cam = Camera.Main;
+            Vector3 pos = cam is not null ? cam.WorldToScreenPoint(from) : from;
+            // A float count: 3.5 makes four icons of 1 each, the fourth passing the total.
+            float count = multiple ? Math.Clamp(amount, 1f, 10f) : 1f;
+            float perMoney = amount / count;
+            var pooler = ObjectPooler.Instance;
+
+            for (int i = 0; i < count; i++)
+            {
+                var icon = pooler?.Spawn(MoneyIconPoolTag, pos, Transform);
+                if (icon is not null)
+                {
+                    icon.Transform.LocalScale = Vector3.One;
+                    var flying = icon;
+                    var end = target?.Position ?? Transform.Position;
+                    icon.Transform.DOMove(end, moneyAnimationDuration).SetEase(Ease.InBack).SetId(IconTweenId)
+                        .OnComplete(() =>
+                        {
+                            run.current += perMoney;
+                            Punch(0.9f);
+                            flying.SetActive(false);
+                            SetLabel(run.current + (run.next - run.current) * 0.5f);
+                        });
+                }
+                yield return BetterWaitForSeconds.WaitRealtime(0.04f);
+            }
+
+            yield return BetterWaitForSeconds.WaitRealtime(moneyAnimationDuration);
+            SetLabel(run.next);
+        }
+
+        // ---------------- spending ----------------
 
         public void SpendMoney(float amount, bool isAnimated)
         {
-            float next = GameEconomy.PlayerMoney - amount;
-            if (next < 0) { Log.Warning("Not enough money"); return; }
+            float current = GameEconomy.PlayerMoney;
+            float next = current - amount;
+            if (!float.IsFinite(amount) || !(next >= 0))
+            {
+                Log.Warning("Not enough money");
+                return;
+            }
+
+            isMoneyCounting = true;
             GameEconomy.AdjustPlayerMoney(-amount);
-            if (moneyText is not null) moneyText.Value = MoneyFormatter.FormatMoney(next);
+            Tween.CompleteById(MoneyAnimationId);
+
+            var run = new Running { current = current, next = next };
+            Tween.To(() => run.current, v => run.current = v, next, moneyAnimationDuration)
+                .SetEase(Ease.OutCubic).SetId(MoneyAnimationId)
+                .OnUpdate(() => SetLabel(run.current))
+                .OnComplete(() =>
+                {
+                    SetLabel(run.next);
+                    isMoneyCounting = false;
+                });
+
+            if (isAnimated && IsActiveAndEnabled) StartCoroutine(SpendIcons(amount));
+        }
+
+        private IEnumerator SpendIcons(float amount)
+        {
+            float count = Math.Clamp(amount, 1f, 6f);
+            var pooler = ObjectPooler.Instance;
+            for (int i = 0; i < count; i++)
+            {
+                string tweenId = "moneyRotate" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var icon = target is null ? null : pooler?.Spawn(MoneyIconPoolTag, target);
+                var image = icon?.GetComponentInChildren<Image>();
+                if (image is not null) SpendIcon(image, tweenId);
+                yield return BetterWaitForSeconds.WaitRealtime(0.1f);
+            }
+        }
+
+        private void SpendIcon(Image image, string tweenId)
+        {
+            var t = image.Transform;
+            t.DOScale(0.5f, 0.3f);
+            var drift = Vector3.UnitX * Rand.Range(-100f, 100f) - Vector3.UnitY * Rand.Range(200f, 300f);
+            t.DOLocalMove(drift, moneyAnimationDuration).SetEase(Ease.OutCubic)
+                .OnComplete(() => Tween.KillById(tweenId));
+            t.DORotate(new Vector3(0, 0, 360), Rand.Range(0.5f, 1f), RotateMode.FastBeyond360)
+                .SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Incremental).SetId(tweenId);
+            image.DOFade(0f, moneyAnimationDuration).OnComplete(() =>
+            {
+                image.GameObject.SetActive(false);
+                image.Color = image.Color with { A = 1f };
+            });
+        }
+
+        /// <summary>Test control: ten icons of 5 each from the world origin (adds 50, whatever the name says).</summary>
+        public void Add100K() => AddMoney(50, Vector3.Zero, true);
+    }
+
+    /// <summary>The fixed icons under the counter that fly to it when a gain is shown with animation.</summary>
+    public class MoneyIconGroup : Component
+    {
+        public Transform? target;
+        public List<MoneyIconAnimations>? anims;
+
+        protected override void OnEnable() => CollectIcons();
+
+        private void CollectIcons()
+        {
+            if (anims is not null) return;
+            anims = new List<MoneyIconAnimations>(Transform.ChildCount);
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                var a = Transform.GetChild(i).GameObject.GetComponent<MoneyIconAnimations>();
+                if (a is null) continue;
+                a.target = target;
+                anims.Add(a);
+            }
+        }
+
+        /// <summary>Plays the flight of every icon; one still flying keeps going and only gets a new listener.</summary>
+        public void Init()
+        {
+            CollectIcons();
+            foreach (var a in anims!)
+            {
+                var icon = a;
+                icon.GameObject.SetActive(true);
+                icon.onComplete.RemoveAllListeners();
+                icon.onComplete.AddListener(() =>
+                {
+                    if (target is not null)
+                    {
+                        target.DOComplete();
+                        target.DOPunchScale(new Vector3(0.9f), 0.2f, 2, 0.5f);
+                    }
+                    icon.GameObject.SetActive(false);
+                });
+            }
+            // Undo any punch left half-way.
+            if (IsActiveAndEnabled) StartCoroutine(Helper.InvokeAction(ResetTargetScale, 2.5f));
+        }
+
+        private void ResetTargetScale()
+        {
+            if (target is not null) target.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>One icon of the group: spins and flies to its target when enabled, returns to its place when disabled.</summary>
+    public class MoneyIconAnimations : Component
+    {
+        public Transform? target;
+        public readonly UiEvent onComplete = new();
+        private Vector3 startPos;
+
+        private float duration => UIManager.Instance?.CurrencyUI?.moneyAnimationDuration ?? 1.5f;
+
+        protected override void OnEnable()
+        {
+            startPos = Transform.Position;
+            float d = duration;
+            Transform.DOLocalRotate(new Vector3(0, 0, Rand.Range(180, 720)), d, RotateMode.FastBeyond360).SetEase(Ease.InExpo);
+            if (target is null) return;
+            Transform.DOMove(target.Position, d).SetEase(Ease.InBack).OnComplete(onComplete.Invoke);
+        }
+
+        protected override void OnDisable()
+        {
+            // A flight cut short must not keep moving the icon while it waits for the next one.
+            Transform.DOKill();
+            Transform.Position = startPos;
         }
     }
 }

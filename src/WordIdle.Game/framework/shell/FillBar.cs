@@ -11,19 +11,23 @@ namespace Sarn.Kett.UI.InGame
         public float endFillAmount = 1f;
         public Color startColor = new(1, 0, 0, 1);
         public Color endColor = new(0, 1, 0, 1);
-        public Func<float, float> animationCurve = static t => t;
+        public AnimationCurve animationCurve = AnimationCurve.Linear(0, 0, 1, 1);
         public float maxValue = 1f;
         public float currentAmount;
         public Text? textLeft;
         public Text? textRight;
         public Text? textTierPanel;
-        /// <summary>The current tier index (read when the texts are written).</summary>
+        /// <summary>The gameplay manager's current tier index, counted from 0 (read when the texts are written).</summary>
         public Func<int>? TierIndex;
+
+        private float _pendingTarget;
+        private Action? _onFilled;
 
         protected override void Awake()
         {
             if (fillImage is null) return;
             fillImage.FillAmount = startFillAmount;
+            // Left corners start colour, right corners end colour: a left-to-right gradient.
             fillImage.Style.Color = startColor;
             fillImage.Style.GradientTo = endColor;
             fillImage.Style.GradientHorizontal = true;
@@ -34,7 +38,11 @@ namespace Sarn.Kett.UI.InGame
             startFillAmount = isReverse ? 1 : 0;
             endFillAmount = isReverse ? 0 : 1;
             maxValue = maxFill;
-            if (fillImage is not null) fillImage.FillAmount = startFillAmount;
+            if (fillImage is not null)
+            {
+                fillImage.DOKill();
+                fillImage.FillAmount = startFillAmount;
+            }
             currentAmount = 0;
             SetFillBarText();
         }
@@ -42,9 +50,10 @@ namespace Sarn.Kett.UI.InGame
         public void SetFillBarText()
         {
             int t = TierIndex?.Invoke() ?? 0;
-            if (textLeft is not null) textLeft.Value = (t + 1).ToString();
-            if (textRight is not null) textRight.Value = (t + 2).ToString();
-            if (textTierPanel is not null) textTierPanel.Value = (t + 1).ToString();
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            if (textLeft is not null) textLeft.Value = (t + 1).ToString(c);
+            if (textRight is not null) textRight.Value = (t + 2).ToString(c);
+            if (textTierPanel is not null) textTierPanel.Value = (t + 1).ToString(c);
         }
 
         public void SetFillBar(float value, float time) { currentAmount = value; UpdateFill(value, time); }
@@ -53,11 +62,24 @@ namespace Sarn.Kett.UI.InGame
 
         private void UpdateFill(float value, float time)
         {
-            if (maxValue == 0 || fillImage is null) return;
+            if (maxValue == 0) return;
             float target = value / maxValue;
+            if (fillImage is null)
+            {
+                if (target >= 1) OnComplete?.Invoke();
+                return;
+            }
+            // A running fill jumps to its end first (and reports its own completion with its own target).
+            fillImage.DOComplete();
+            _pendingTarget = target;
             float amount = Math.Clamp(startFillAmount + (endFillAmount - startFillAmount) * target, 0f, 1f);
-            fillImage.FillAmount = amount; // animated form comes with the tween work
-            if (target >= 1) OnComplete?.Invoke();
+            fillImage.DOFillAmount(amount, time).SetEase(animationCurve).OnComplete(_onFilled ??= Filled);
+        }
+
+        // Not clamped: overshooting the maximum still counts as full.
+        private void Filled()
+        {
+            if (_pendingTarget >= 1) OnComplete?.Invoke();
         }
     }
 }

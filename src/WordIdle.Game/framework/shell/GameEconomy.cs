@@ -14,7 +14,14 @@ namespace Sarn.Kett.Economy
 
         public static void AdjustPlayerMoney(float amount)
         {
+            // A non-finite amount would poison the stored balance for good; refuse it.
+            if (!float.IsFinite(amount))
+            {
+                Log.Error("AdjustPlayerMoney: amount is not a finite number, ignored");
+                return;
+            }
             float next = PlayerMoney + amount;
+            if (!float.IsFinite(next)) next = next > 0 ? float.MaxValue : 0;
             if (next < 0) next = 0;
             PlayerPrefs.SetFloat(PlayerMoneyKey, next);
             OnPlayerMoneyUpdate?.Invoke();

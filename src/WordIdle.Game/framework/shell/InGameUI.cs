@@ -25,27 +25,54 @@ namespace Sarn.Kett.UI.InGame
         public bool isTyringLoadScene;
         public Action? OnLevelStart;
 
+        /// <summary>
+        /// Loads the scene of the stored current level (argument: show the loading scene). The scene
+        /// flow manager registers itself here; continue and retry go through it.
+        /// </summary>
+        public static Action<bool>? LoadCurrentLevelScene;
+
         public FillBar? FillBar => fillBar;
 
         public override void Initialize()
         {
             base.Initialize();
             InGameUIPanel = Transform;
-            levelText = Transform.Find("LevelBar")?.GameObject.GetComponentInChildren<Text>();
-            tapToStartEventTrigger = Transform.Find("FullscreenTapToStart")?.GameObject.GetComponent<EventTrigger>();
-            failPanel = Transform.Find("FullscreenFail")?.GameObject;
+            levelText = Child("LevelBar")?.GetComponentInChildren<Text>();
+            tapToStartEventTrigger = Child("FullscreenTapToStart")?.GetComponent<EventTrigger>();
+            failPanel = Child("FullscreenFail");
             tapToRetryBtn = failPanel?.GetComponentInChildren<Button>();
-            successPanel = Transform.Find("FullscreenSuccess")?.GameObject;
+            successPanel = Child("FullscreenSuccess");
             tapToContinueBtn = successPanel?.GetComponentInChildren<Button>();
             fillBar = GameObject.GetComponentInChildren<FillBar>();
-            if (levelText is not null) levelText.Value = "LEVEL " + PlayerPrefKeys.CurrentLevel;
+            if (levelText is not null) levelText.Value = "LEVEL " + PlayerPrefKeys.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
             InitCallbacks();
+
             successPanel?.SetActive(false);
             failPanel?.SetActive(false);
             tapToStartEventTrigger?.GameObject.SetActive(true);
         }
 
-        private void InitCallbacks() { }
+        // The scene contract names these children; a missing one is a scene fault, reported once, never a crash.
+        private GameObject? Child(string name)
+        {
+            var t = Transform.Find(name);
+            if (t is null) Log.Error($"InGameUI: child \"{name}\" not found");
+            return t?.GameObject;
+        }
+
+        private void InitCallbacks()
+        {
+            tapToContinueBtn?.OnClick.AddListener(TapToContinue);
+            tapToRetryBtn?.OnClick.AddListener(TapToRetry);
+            if (tapToStartEventTrigger is not null)
+            {
+                // The level starts the moment the finger goes down, not on release.
+                var entry = new EventTrigger.Entry(EventTriggerType.PointerDown);
+                entry.Callback.AddListener(_ => TapToStart());
+                tapToStartEventTrigger.Triggers.Add(entry);
+            }
+        }
 
         public void TapToStart()
         {
@@ -54,6 +81,18 @@ namespace Sarn.Kett.UI.InGame
             OnLevelStart?.Invoke();
             tapToStartEventTrigger?.GameObject.SetActive(false);
             LevelManager.StartLevel();
+        }
+
+        public void TapToContinue() => LoadLevelScene();
+        public void TapToRetry() => LoadLevelScene();
+
+        // After a success the stored current level has moved on (continue = next level); after a failure it has not (retry).
+        private void LoadLevelScene()
+        {
+            if (isTyringLoadScene) return;
+            isTyringLoadScene = true;
+            if (LoadCurrentLevelScene is null) { Log.Warning("InGameUI: no scene loader registered"); return; }
+            LoadCurrentLevelScene(false);
         }
 
         public void OpenSuccessPanel() => successPanel?.SetActive(true);
