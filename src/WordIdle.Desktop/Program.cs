@@ -35,8 +35,7 @@ public static class Program
                 stdout.WriteLine(CommandLine.Usage);
                 return ExitOk;
             case HostCommand.Simulate:
-                stderr.WriteLine("error: simulate is not available yet");
-                return ExitBadArguments;
+                return SimulateCommand.Run(o, o.CommandArgs, stdout, stderr);
         }
 
         string dataDir = o.ResolveDataDir();

@@ -203,6 +203,7 @@ namespace WordIdle.Game.Scenes
         {
             var tmGo = new GameObject("TileManager", false, root);
             h.TileManager = tmGo.AddComponent<TileManager>();
+            h.TileManager.playWithoutFtueData = true;
             var cols = new List<BoxCollider?>();
             foreach (var anchor in h.World.KeyAnchors)
             {

@@ -9,12 +9,14 @@ namespace _Main.Scripts.FTUE
     {
         public LetterData?[] ftueLetterDatas = Array.Empty<LetterData?>();
         public TileActive?[] ftueTierActives = Array.Empty<TileActive?>();
+        /// <summary>Set by a scene that has no tutorial keys: its first start then plays the normal keyboard.</summary>
+        public bool playWithoutFtueData;
 
         /// <summary>Fills the tutorial keys with their fixed fragments instead of the normal keyboard.</summary>
         protected virtual void GenerateActiveForFtue()
         {
             // A scene without tutorial keys plays its first start with the normal keyboard.
-            if (ftueLetterDatas.Length > 0 || this is not _Main.Scripts.Managers.TileManager tiles) return;
+            if (!playWithoutFtueData || ftueLetterDatas.Length > 0 || this is not _Main.Scripts.Managers.TileManager tiles) return;
             if (_Main.Scripts.Managers.GameplayManager.Instance is not { tierControl: { } tierControl } ins) return;
             ins.onFtue = false;
             ins.isKeysFinish = true;

@@ -90,10 +90,10 @@ public class PoolAndWaitTests
         using var host = new HeadlessHost();
         var w = new GameObject("w").AddComponent<Waiter>();
         host.Step();
-        int freeBefore = BetterWaitForSeconds.FreeGameWaits;
-        w.StartCoroutine(w.Run(BetterWaitForSeconds.Wait(0), "zero"));
-        Assert.Equal(new[] { "zero" }, w.Done);              // ends on the first check
-        Assert.Equal(freeBefore, BetterWaitForSeconds.FreeGameWaits); // and is back at once
+        var zero = BetterWaitForSeconds.Wait(0);
+        w.StartCoroutine(w.Run(zero, "zero"));
+        Assert.Equal(new[] { "zero" }, w.Done);                   // ends on the first check
+        Assert.Same(zero, BetterWaitForSeconds.Wait(5));          // and is back in its pool at once
 
         host.World.Clock.TimeScale = 0;
         w.StartCoroutine(w.Run(BetterWaitForSeconds.Wait(0.5f), "game"));

@@ -221,6 +221,26 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_closing_board_handed_out_again_before_its_close_ends_stays_in_play_and_frees_its_place()
+    {
+        using var f = new GameSceneFixture(OneWord(clickCount: 1, boardPool: 2)).Start();
+        var a = f.CompleteBoard();
+        f.Wait(300);
+        var place = f.Places[0];
+        a.Collect();
+        Assert.True(a.IsClosing);
+        // The pool's rotation comes round to a while it is still shrinking.
+        var again = f.SlotManager.handleWords!.GenerateWordSlot(f.Templates.Values.Single(), f.SlotManager.Transform, f.SlotManager.wordList);
+        Assert.Same(a, again);
+        Assert.True(place.isAvailable);
+        f.Wait(400);
+        Assert.True(a.GameObject.ActiveInHierarchy);
+        Assert.Same(f.SlotManager.Transform, a.Transform.Parent);
+        Assert.Equal(Vector3.One, a.Transform.LocalScale);
+        Assert.False(a.IsClosing);
+    }
+
+    [Fact]
     public void A_word_reaching_the_tier_threshold_stops_the_count_until_the_tier_is_bought()
     {
         using var f = new GameSceneFixture(new GameSceneOptions

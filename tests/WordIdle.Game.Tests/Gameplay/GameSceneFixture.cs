@@ -140,6 +140,9 @@ public sealed class GameSceneFixture : IDisposable
     public List<LetterData> Missing() =>
         CurrentBoard?.mySlots.Where(s => s.isAvailable && s.wantedLetter is not null).Select(s => s.wantedLetter!).ToList() ?? new();
 
+    /// <summary>Whether the board has a place left to fill (a full board waits for the table).</summary>
+    public bool IsSlotFree(_Main.Scripts.GamePlay.Slots.WordsSlot board) => board.mySlots.Any(s => s.isAvailable);
+
     public int PlayedCount(string clip) => Sound.Played.Count(p => p.Clip == clip);
 
     public void Dispose()
@@ -222,6 +225,9 @@ public sealed class GameSceneFixture : IDisposable
         Band.dolarStartedPosition = Node("DolarStart", root, new Vector3(5, 2, 0));
         Band.dolarFinishedPosition = Node("DolarFinish", root, new Vector3(-5, 2, 0));
         Band.dolarUIPosition = Node("DolarUI", root, new Vector3(-4.5f, 9, 0));
+        var stripes = band.AddComponent<ShapeRenderer>();
+        stripes.Style.Kind = ShapeKind.Stripes;
+        band.AddComponent<DolarBandTileMove>().materialOffset = stripes.Style;
 
         Prefs = new GameObject("PlayerPrefManager", false, root).AddComponent<PlayerPrefManager>();
         Input = new GameObject("InputManager", false, root).AddComponent<InputManager>();

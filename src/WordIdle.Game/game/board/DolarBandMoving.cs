@@ -48,8 +48,8 @@ namespace _Main.Scripts.GamePlay
                 Credit(amountMoney);
                 return;
             }
+            // A coin still riding (a pool too small for the coins in flight) keeps its tweens: its money still arrives.
             var t = coin.Transform;
-            t.DOKill();
             t.Position = insTransform.Position;
             t.LocalScale = new Vector3(START_SCALE);
             InitializeCoinAnimation(t, amountMoney);

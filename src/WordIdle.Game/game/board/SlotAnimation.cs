@@ -33,14 +33,20 @@ namespace _Main.Scripts.GamePlay.Slots
                 var pool = ObjectPooler.Instance;
                 if (pool is not null) board.SetParent(pool.Transform, true);
                 parentObj.SetActive(false);
-                var slot = slotScript;
-                if (slot is null) return;
-                slot.isAvailable = true;
-                var place = slot.slotUp;
-                // A place that another board has taken meanwhile stays taken.
-                if (place is not null && (place.wordSlot is null || place.wordSlot.GameObject == parentObj)) place.isAvailable = true;
+                ReleasePlaces(parentObj);
             });
             ParticlePooler.Instance?.Spawn(SMOKE_EFFECT, board.Position);
+        }
+
+        /// <summary>Frees the clicked place and the table place of the closed board <paramref name="parentObj"/>.</summary>
+        public void ReleasePlaces(GameObject parentObj)
+        {
+            var slot = slotScript;
+            if (slot is null) return;
+            slot.isAvailable = true;
+            var place = slot.slotUp;
+            // A place that another board has taken meanwhile stays taken.
+            if (place is not null && (place.wordSlot is null || place.wordSlot.GameObject == parentObj)) place.isAvailable = true;
         }
     }
 }

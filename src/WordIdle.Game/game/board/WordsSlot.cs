@@ -31,6 +31,7 @@ namespace _Main.Scripts.GamePlay.Slots
         public int count;
         private bool _isSlotUpAnim;
         private bool _isClosing;
+        private SlotAnimation? _closedBy;
         private WordWeightEvent? _onWordWeight;
 
         /// <summary>The board has paid its last instalment and is shrinking away.</summary>
@@ -54,6 +55,12 @@ namespace _Main.Scripts.GamePlay.Slots
         /// <summary>Starts this board for the template <paramref name="data"/>: its word, then a quick grow.</summary>
         public void GenerateData(WordsSlot data)
         {
+            // Handed out again before its close had finished: the close will not run, so free its table place now.
+            if (_isClosing && _closedBy is not null)
+            {
+                Transform.DOKill();
+                _closedBy.ReleasePlaces(GameObject);
+            }
             ResetBoard();
             tierData = data.tierData ?? data.wordData?.tierData;
             wordData = data.wordData;
@@ -69,6 +76,7 @@ namespace _Main.Scripts.GamePlay.Slots
             count = 0;
             _isSlotUpAnim = false;
             _isClosing = false;
+            _closedBy = null;
             for (int i = 0; i < mySlots.Count; i++) mySlots[i]?.ResetPlace();
         }
 
@@ -137,6 +145,7 @@ namespace _Main.Scripts.GamePlay.Slots
             if (count >= clicks)
             {
                 _isClosing = true;
+                _closedBy = slotAnimation;
                 StopCollecting();
                 if (slotAnimation is not null) slotAnimation.CloseConditionAnimEvent(GameObject, myChild);
                 else Log.Error($"{GameObject.Name}: the clicked place has no SlotAnimation to close the board");

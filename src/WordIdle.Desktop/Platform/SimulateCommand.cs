@@ -1,0 +1,65 @@
+using System.Globalization;
+using WordIdle.Engine;
+using WordIdle.Game.QA;
+
+namespace WordIdle.Desktop.Platform;
+
+/// <summary>`simulate --minutes M --seed S [--data-dir DIR] [--json]`: headless autoplay, no window or display needed.</summary>
+public static class SimulateCommand
+{
+    public const string Usage = "usage: simulate --minutes M [--seed S] [--data-dir DIR] [--json]";
+
+    public static int Run(HostOptions host, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        double minutes = 1;
+        int seed = 1;
+        bool json = false;
+        string? dataDir = host.DataDir;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--minutes":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) || minutes <= 0 || minutes > 100_000)
+                        return Bad(stderr, "--minutes needs a positive number");
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) return Bad(stderr, "--seed needs an integer");
+                    break;
+                case "--data-dir":
+                    dataDir = Next();
+                    if (string.IsNullOrWhiteSpace(dataDir)) return Bad(stderr, "--data-dir needs a folder");
+                    break;
+                case "--json": json = true; break;
+                case "--help" or "-h": stdout.WriteLine(Usage); return Program.ExitOk;
+                default: return Bad(stderr, $"unknown simulate argument '{a}'");
+            }
+        }
+
+        // Without a data folder the run uses a fresh one of its own and leaves the player's progress alone.
+        bool temp = dataDir is null;
+        dataDir ??= Path.Combine(Path.GetTempPath(), "wordidle-sim-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            using var world = new World { DataPath = dataDir, ScreenSize = new System.Numerics.Vector2(540, 960) };
+            world.LogWritten += e => { if (!json && e.Level >= LogLevel.Warning) stderr.WriteLine($"[{e.Level}] {e.Message}"); };
+            var result = new Simulator(world, seed).Run(minutes);
+            stdout.WriteLine(json ? result.ToJson()
+                : $"{result.SimSeconds:0} s simulated in {result.WallSeconds:0.0} s: {result.WordsCompleted} words, tier {result.TierIndex}, money {result.Money:0}, errors {result.Errors}");
+            return Program.ExitOk;
+        }
+        finally
+        {
+            if (temp) try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Bad(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"error: {message} ({Usage})");
+        return Program.ExitBadArguments;
+    }
+}
