@@ -138,7 +138,7 @@ public class InGamePanelTests
     {
         using var w = new ShellWorld();
         w.BuildUi(s => EngineObject.DestroyImmediate(s.InGame.Transform.Find("FullscreenFail")!.GameObject));
-        Assert.Contains(w.Host.Log, e => e.Level == LogLevel.Error && e.Message.Contains("\"FullscreenFail\""));
+        Assert.Contains(w.Warnings, m => m.Contains("\"FullscreenFail\""));
         Assert.Null(w.InGame.tapToRetryBtn);
         Assert.Equal("LEVEL 1", w.LevelText.Value);
         w.Manager.FailGame(); // nothing to open, nothing thrown

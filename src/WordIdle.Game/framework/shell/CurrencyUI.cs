@@ -38,14 +38,14 @@ namespace Sarn.Kett.UI.Currency
             base.Initialize();
             moneyIconGroup = GetComponentInChildren<MoneyIconGroup>(true);
             var holder = Transform.Find("PlayerMoney");
-            if (holder is null) Log.Error("CurrencyUI: child \"PlayerMoney\" not found");
+            if (holder is null) Log.Warning("CurrencyUI: child \"PlayerMoney\" not found");
             moneyText = holder?.GameObject.GetComponentInChildren<Text>(true);
             SetLabel(GameEconomy.PlayerMoney);
 
             if (GameObject.ActiveSelf && moneyIconTemplate is not null)
             {
                 var pooler = ObjectPooler.Instance;
-                if (pooler is null) Log.Error("CurrencyUI: no ObjectPooler in the scene, money icons will not fly");
+                if (pooler is null) Log.Warning("CurrencyUI: no ObjectPooler in the scene, money icons will not fly");
                 else pooler.AddToPool(MoneyIconPoolTag, moneyIconTemplate, MoneyIconPoolSize);
             }
             // Drawn above the other panels of the same parent.

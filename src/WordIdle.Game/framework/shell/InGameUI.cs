@@ -57,7 +57,7 @@ namespace Sarn.Kett.UI.InGame
         private GameObject? Child(string name)
         {
             var t = Transform.Find(name);
-            if (t is null) Log.Error($"InGameUI: child \"{name}\" not found");
+            if (t is null) Log.Warning($"InGameUI: child \"{name}\" not found");
             return t?.GameObject;
         }
 
