@@ -70,13 +70,29 @@ public class HostSmokeTests(XServer x)
     [InlineData("--window 12x12", "error: --window")]
     [InlineData("--frames 0", "error: --frames")]
     [InlineData("--bogus", "error: unknown option '--bogus'")]
-    [InlineData("simulate", "error: simulate is not available yet")]
+    [InlineData("simulate --minutes -1", "error: --minutes")]
+    [InlineData("simulate --seed x", "error: --seed")]
+    [InlineData("simulate --turbo", "error: unknown simulate argument '--turbo'")]
     public void Bad_arguments_exit_2_with_one_line(string args, string expected)
     {
         var (exit, _, err) = DesktopProcess.Run(args.Split(' '));
         Assert.Equal(2, exit);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(expected, err);
+    }
+
+    [Fact]
+    public void Simulate_prints_one_json_object_without_a_display()
+    {
+        var (exit, output, err) = DesktopProcess.Run(["simulate", "--minutes", "1", "--seed", "2", "--json"]);
+        Assert.True(exit == 0, err);
+        using var doc = System.Text.Json.JsonDocument.Parse(output.Trim());
+        var r = doc.RootElement;
+        Assert.Equal(60, r.GetProperty("sim_seconds").GetDouble(), 0);
+        Assert.True(r.GetProperty("words_completed").GetInt32() > 5);
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        foreach (var key in new[] { "tier_index", "money", "places_open", "upgrades", "tier_reached_at" })
+            Assert.True(r.TryGetProperty(key, out _), key);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool EnabledCalled;
     internal int RegistryIndex = -1;
+    internal int TickIndex = -1;
+    internal bool PendingStart;
     internal readonly HookMask Hooks;
 
     protected Component() { Hooks = HookMask.For(GetType()); }
@@ -70,6 +72,7 @@ public abstract class Component : EngineObject
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
+        World.OnComponentEnabled(this);
         Guard(OnEnable);
     }
 
@@ -77,6 +80,7 @@ public abstract class Component : EngineObject
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
+        World.OnComponentDisabled(this);
         Guard(OnDisable);
     }
 

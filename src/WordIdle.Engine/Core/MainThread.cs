@@ -63,14 +63,23 @@ public sealed class DelayScheduler
     internal void Tick()
     {
         if (_delays.Count == 0) return;
-        for (int i = 0; i < _delays.Count; i++)
+        // Complete outside the frame's context: an await that captured no context then resumes inline here,
+        // on the main thread (the runtime would otherwise hand it to the thread pool), and one that captured
+        // the main-thread context is posted to it and runs in this frame's pump.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
         {
-            var d = _delays[i];
-            if (d.Token.IsCancellationRequested) { _delays.RemoveAt(i--); d.Tcs.TrySetCanceled(d.Token); continue; }
-            if (_world.Clock.Now(d.Clock) + 1e-9 < d.Due) continue;
-            _delays.RemoveAt(i--);
-            d.Tcs.TrySetResult(); // inline continuation: we are on the main thread inside the context
+            for (int i = 0; i < _delays.Count; i++)
+            {
+                var d = _delays[i];
+                if (d.Token.IsCancellationRequested) { _delays.RemoveAt(i--); d.Tcs.TrySetCanceled(d.Token); continue; }
+                if (_world.Clock.Now(d.Clock) + 1e-9 < d.Due) continue;
+                _delays.RemoveAt(i--);
+                d.Tcs.TrySetResult();
+            }
         }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     internal void CancelAll()

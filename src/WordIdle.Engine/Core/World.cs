@@ -124,28 +124,73 @@ public sealed partial class World : IDisposable
         try { BeforeSceneChange?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 
+    // Components enabled but not started yet, in enable order; and enabled components with per-frame
+    // hooks. Pooled, inactive objects are in neither, so a frame costs what is live, not what exists.
+    private readonly List<Component> _pendingStart = new(64);
+    private readonly List<Component?> _ticking = new(256);
+    private bool _tickingDirty;
+
+    internal void OnComponentEnabled(Component c)
+    {
+        if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
+        if ((c.Hooks.Update || c.Hooks.LateUpdate) && c.TickIndex < 0)
+        {
+            c.TickIndex = _ticking.Count;
+            _ticking.Add(c);
+        }
+    }
+
+    internal void OnComponentDisabled(Component c)
+    {
+        if (c.TickIndex >= 0)
+        {
+            if (c.TickIndex < _ticking.Count && _ticking[c.TickIndex] == c) _ticking[c.TickIndex] = null;
+            c.TickIndex = -1;
+            _tickingDirty = true;
+        }
+    }
+
     private void RunStarts()
     {
-        int n = _components.Count;
+        if (_pendingStart.Count == 0) return;
+        // Starts may enable more components: those wait for the next frame.
+        int n = _pendingStart.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (c is null || c.Started || !c.IsActiveAndEnabled) continue;
+            var c = _pendingStart[i];
+            c.PendingStart = false;
+            if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
             c.RunStart();
         }
+        _pendingStart.RemoveRange(0, n);
     }
 
     private void RunUpdates(bool late)
     {
-        int n = _components.Count;
+        int n = _ticking.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = _ticking[i];
             if (c is null || !c.Started) continue;
             if (late ? !c.Hooks.LateUpdate : !c.Hooks.Update) continue;
             if (!c.IsActiveAndEnabled) continue;
             if (late) c.RunLateUpdate(); else c.RunUpdate();
         }
+    }
+
+    private void CompactTicking()
+    {
+        if (!_tickingDirty) return;
+        _tickingDirty = false;
+        int w = 0;
+        for (int i = 0; i < _ticking.Count; i++)
+        {
+            var c = _ticking[i];
+            if (c is null) continue;
+            c.TickIndex = w;
+            _ticking[w++] = c;
+        }
+        _ticking.RemoveRange(w, _ticking.Count - w);
     }
 
     // ---------------- objects ----------------
@@ -171,6 +216,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < _destroyQueue.Count; i++)
             _destroyQueue[i].DestroyNow();
         _destroyQueue.Clear();
+        CompactTicking();
         if (_componentsDirty)
         {
             _componentsDirty = false;
@@ -266,10 +312,13 @@ public sealed partial class World : IDisposable
     public void Post(Action action) => MainThread.Post(static s => ((Action)s!)(), action);
 
     public IReadOnlyList<LogEntry> LogEntries => _log;
-    public void ClearLog() => _log.Clear();
+    public void ClearLog() { _log.Clear(); Array.Clear(_logCounts); }
+
+    private readonly int[] _logCounts = new int[4];
 
     internal void WriteLog(LogLevel level, string message, string stackTrace)
     {
+        _logCounts[(int)level]++;
         var entry = new LogEntry(level, message, stackTrace, Clock.FrameCount);
         if (_log.Count >= MaxLogEntries) _log.RemoveAt(0);
         _log.Add(entry);
@@ -278,10 +327,11 @@ public sealed partial class World : IDisposable
         catch (Exception e) { _log.Add(new LogEntry(LogLevel.Exception, e.Message, e.StackTrace ?? "", Clock.FrameCount)); }
     }
 
+    /// <summary>Lines logged at <paramref name="atLeast"/> or above since the world began (not only those still buffered).</summary>
     public int CountLog(LogLevel atLeast)
     {
         int n = 0;
-        foreach (var e in _log) if (e.Level >= atLeast) n++;
+        for (int l = (int)atLeast; l < _logCounts.Length; l++) n += _logCounts[l];
         return n;
     }
 

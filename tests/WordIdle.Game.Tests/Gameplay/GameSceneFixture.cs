@@ -392,6 +392,11 @@ public sealed class GameSceneFixture : IDisposable
         var inGame = GameObject.CreateUi("InGameUI", uiGo.Transform);
         inGame.AddComponent<Canvas>();
         var inGameUi = inGame.AddComponent<InGameUI>();
+        // the children the panel looks up by name
+        GameObject.CreateUi("LevelBar", inGame.Transform).AddComponent<Text>();
+        GameObject.CreateUi("FullscreenTapToStart", inGame.Transform).AddComponent<EventTrigger>();
+        GameObject.CreateUi("Button", GameObject.CreateUi("FullscreenFail", inGame.Transform).Transform).AddComponent<Button>();
+        GameObject.CreateUi("Button", GameObject.CreateUi("FullscreenSuccess", inGame.Transform).Transform).AddComponent<Button>();
         var barGo = GameObject.CreateUi("FillBar", inGame.Transform);
         FillBar = barGo.AddComponent<FillBar>();
         FillBar.fillImage = GameObject.CreateUi("Fill", barGo.Transform).AddComponent<Image>();

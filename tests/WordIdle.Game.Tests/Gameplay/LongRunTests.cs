@@ -71,7 +71,7 @@ public class LongRunTests
             }
 
             Assert.Equal(Words, PlayerPrefs.GetInt("WordCount"));
-            Assert.Equal(0, f.Host.ErrorCount);
+            Assert.True(f.Host.ErrorCount == 0, string.Join(" | ", f.Host.Log.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message + " @" + e.Frame).Take(5)));
             Assert.True(collects > Words / 2);
             Assert.True(waitedFrames > 0, "no board ever had to wait for a place");
             Assert.InRange(taps, 2 * Words, 4 * Words);

@@ -125,6 +125,14 @@ public class MoneyBandTests
     public void A_cheer_shows_one_of_four_texts_for_one_second_and_a_value_of_zero_or_less_hides_it()
     {
         using var f = new GameSceneFixture(Options()).Start();
+        // called from this thread between frames, as the game's main thread would: resume in a frame
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(f.World.MainThread);
+        try { Cheer(f); } finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    private static void Cheer(GameSceneFixture f)
+    {
         var combo = new GameObject("Combo").AddComponent<UICombo>();
         combo.comboText = GameObject.CreateUi("ComboText").AddComponent<Text>();
         combo.comboText.GameObject.SetActive(false);
