@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using _Main.Scripts.Economy;
 using _Main.Scripts.GamePlay.Slots;
 using _Main.Scripts.GamePlay.Tiles;
+using _Main.Scripts.Managers;
 using Sarn.Kett.Economy;
 using WordIdle.Engine;
 using WordIdle.Game.Scenes;
@@ -11,8 +13,11 @@ using WordIdle.Game.Scenes;
 namespace WordIdle.Game.QA
 {
     /// <summary>
-    /// Headless autoplay of the game scene: a bot taps a key holding a wanted fragment about three times a
-    /// second and collects boards on the table. Same seed, same result.
+    /// Headless autoplay of the game scene: a bot acts about three times a second. On a fresh data folder it
+    /// first plays the tutorial (the highlighted key only); then it buys the new tier as soon as it can, a
+    /// locked place or an upgrade when the money covers it, collects boards on the table and taps keys
+    /// holding a wanted fragment. Every action is a pointer press and release, as a player's would be.
+    /// Same seed, same result.
     /// </summary>
     public sealed class Simulator
     {
@@ -76,8 +81,14 @@ namespace WordIdle.Game.QA
             _botRandom = new Random(seed * 7919 + 1);
         }
 
-        /// <summary>Builds the game scene and plays <paramref name="minutes"/> of game time.</summary>
-        public Result Run(double minutes)
+        /// <summary>The scene being played (after <see cref="Run"/> has built it).</summary>
+        public GameScene.Handles Scene => _scene;
+
+        /// <summary>
+        /// Builds the game scene and plays <paramref name="minutes"/> of game time, or until tier index
+        /// <paramref name="stopAtTier"/> is open.
+        /// </summary>
+        public Result Run(double minutes, int stopAtTier = int.MaxValue)
         {
             var sw = Stopwatch.StartNew();
             GameScene.Register(_world);
@@ -89,7 +100,7 @@ namespace WordIdle.Game.QA
             _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
             _lastTier = _scene.Gameplay.tierIndex;
             double end = minutes * 60.0;
-            while (_world.Clock.Time < end)
+            while (_world.Clock.Time < end && _scene.Gameplay.tierIndex < stopAtTier)
             {
                 _world.Step(FrameSeconds);
                 Observe();
@@ -137,6 +148,7 @@ namespace WordIdle.Game.QA
 
         private void Act()
         {
+            if (PlayTierPanel() || PlayTutorial() || Buy()) return;
             // collect first when a board on the table pays
             foreach (var place in _scene.Places)
             {
@@ -153,6 +165,82 @@ namespace WordIdle.Game.QA
             if (key is null) return;
             Click(key.Transform.Position);
             Stats.Taps++;
+        }
+
+        // The new-tier panel is modal: start the next level with its button once it has popped in.
+        private bool PlayTierPanel()
+        {
+            var card = _scene.TierPanel.Card;
+            if (!card.ActiveSelf) return false;
+            if (card.Transform.LocalScale.X >= 1f) ClickUi((RectTransform)_scene.TierPanel.Button.Transform);
+            return true;
+        }
+
+        // The key phase: only the highlighted key's tap area is open; tap it once its board wants the fragment.
+        private bool PlayTutorial()
+        {
+            var gm = _scene.Gameplay;
+            if (gm.isKeysFinish || gm.ftueFocus is not { } focus) return false;
+            for (int i = 0; i < focus.tiles.Length; i++)
+            {
+                if (focus.tiles[i] is not { Enabled: true } box) continue;
+                var key = box.GameObject.GetComponent<TileActive>();
+                if (key is not null && Wanted(key))
+                {
+                    Click(key.Transform.Position);
+                    Stats.Taps++;
+                }
+                break;
+            }
+            return true;
+        }
+
+        // What a keen player buys: the tier first (it costs words, not money), then places, then upgrades.
+        private bool Buy()
+        {
+            var gm = _scene.Gameplay;
+            var words = _scene.Money.GetWordCount();
+            if (!_scene.NewTier.IsTierPending && words >= EconomyCalculator.CalculateWordCount(gm.tierIndex))
+            {
+                ClickUi((RectTransform)_scene.Ui.TierButton.Transform);
+                return true;
+            }
+            float money = GameEconomy.PlayerMoney;
+            foreach (var lockMoney in _scene.Locks)
+            {
+                if (lockMoney.area is not { isLock: true }) continue;
+                if (RemoteConfigManager.TryGetPrice(RemoteConfigManager.SlotUnlockPrices, lockMoney.index, out var price) && price <= money)
+                {
+                    Click(lockMoney.Transform.Position);
+                    return true;
+                }
+                break; // places are bought in order
+            }
+            if (RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, gm.indexUpgrade, out var upgrade)
+                && PriceText.ChargedPrice(upgrade) <= money)
+            {
+                ClickUi((RectTransform)_scene.Ui.UpgradeButton.Transform);
+                return true;
+            }
+            return false;
+        }
+
+        private bool Wanted(TileActive key)
+        {
+            var list = _scene.SlotManager.wordList;
+            var letter = key.myChild?.letterData;
+            if (list.Count == 0 || letter is null) return false;
+            foreach (var slot in list[0].mySlots)
+                if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return true;
+            return false;
+        }
+
+        private void ClickUi(RectTransform rt)
+        {
+            float sf = rt.Canvas?.RootCanvas.ScaleFactor ?? 1f;
+            var screen = rt.CanvasPosition * sf;
+            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
+            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
         }
 
         private TileActive? WantedKey()

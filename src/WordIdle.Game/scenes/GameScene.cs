@@ -7,7 +7,7 @@ using _Main.Scripts.GamePlay.SlotManagerProcess;
 using _Main.Scripts.GamePlay.Tiers;
 using _Main.Scripts.GamePlay.Tiles;
 using _Main.Scripts.Managers;
-using _PuzzleVersion.Scripts.FTUE;
+using _Main.Scripts.UI.NewTier;
 using Sarn.Kett.Utilities;
 using WordIdle.Engine;
 using static WordIdle.Game.Scenes.SceneKit;
@@ -43,6 +43,10 @@ namespace WordIdle.Game.Scenes
             public readonly List<TileActive> Keys = new();
             public readonly List<SlotUpArea> Places = new();
             public readonly List<LockMoney> Locks = new();
+            public UpgradeButton Upgrade = null!;
+            public NewTierButton NewTier = null!;
+            public TierPanel TierPanel = null!;
+            public TutorialView Tutorial = null!;
         }
 
         /// <summary>The last built scene (one game scene is open at a time).</summary>
@@ -105,8 +109,9 @@ namespace WordIdle.Game.Scenes
 
             var prefs = new GameObject("PlayerPrefManager", false, root).AddComponent<PlayerPrefManager>();
             new GameObject("InputManager", false, root).AddComponent<InputManager>();
-            var ftueFocus = new GameObject("FTUEFocus", false, root);
-            ftueFocus.SetActive(false);
+
+            BuildTutorial(h, root);
+            BuildPurchases(h, root);
 
             gameplay.mainCamera = h.World.Camera;
             gameplay.tierControl = h.TierControl;
@@ -116,7 +121,7 @@ namespace WordIdle.Game.Scenes
             gameplay.auidoManager = audio;
             gameplay.dolarBandMoving = dolar;
             gameplay.playerPrefManager = prefs;
-            gameplay.ftueFocus = ftueFocus.AddComponent<FTUEFocus>();
+            gameplay.ftueFocus = h.Tutorial.Focus;
             gameplay.lockMoneys = h.Locks.ToArray<LockMoney?>();
             gameplay.slotUps = h.Places.ToArray<SlotUpArea?>();
             gameplay.slideCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
@@ -203,7 +208,6 @@ namespace WordIdle.Game.Scenes
         {
             var tmGo = new GameObject("TileManager", false, root);
             h.TileManager = tmGo.AddComponent<TileManager>();
-            h.TileManager.playWithoutFtueData = true;
             var cols = new List<BoxCollider?>();
             foreach (var anchor in h.World.KeyAnchors)
             {
@@ -223,6 +227,49 @@ namespace WordIdle.Game.Scenes
             }
             h.TileManager.tileActives.AddRange(h.Keys);
             h.TileManager.boxCols = cols.ToArray();
+        }
+
+        /// <summary>The first start's fixed keys and board queue, and the highlight and pointer layers.</summary>
+        private static void BuildTutorial(Handles h, Transform root)
+        {
+            TutorialScript.Apply(h.Catalogue, h.TileManager, h.TierControl, h.Keys);
+            var stepKeys = new List<TileActive>(TutorialScript.Steps);
+            var stepTiles = new List<BoxCollider?>(TutorialScript.Steps);
+            for (int i = 0; i < TutorialScript.Steps; i++)
+            {
+                int k = TutorialScript.Keys[i].Key;
+                stepKeys.Add(h.Keys[k]);
+                stepTiles.Add(h.TileManager.boxCols[k]);
+            }
+            // The place pointer shows the first buyable place: the third one, whose price it waits for.
+            var slotView = h.World.Places[ManagementFtue.SLOT_PRICE_INDEX];
+            h.Tutorial = TutorialView.Build(root, h.World.Camera, stepKeys, stepTiles,
+                (RectTransform)h.Ui.TierButton.Transform, (RectTransform)h.Ui.UpgradeButton.Transform,
+                slotView.Root.Transform, new Vector2(GameSceneWorld.PlaceW, GameSceneWorld.PlaceH) / PixelsPerUnit);
+            h.Tutorial.Wire(h.Ui.InGame, h.SlotManager.managementFtue!);
+        }
+
+        /// <summary>The upgrade and new-tier buttons and the new-tier panel.</summary>
+        private static void BuildPurchases(Handles h, Transform root)
+        {
+            h.Upgrade = h.Ui.UpgradeButton.GameObject.AddComponent<UpgradeButton>();
+            h.Upgrade.upgSmall = h.Ui.UpgradeButton.GameObject;
+            h.Upgrade.textUpgradeButtonMoney = h.Ui.UpgradePriceText;
+            h.Ui.UpgradeButton.OnClick.AddListener(h.Upgrade.ClickUpgradeButton);
+            // a coin before the price, which the button writes as a bare number
+            var price = (RectTransform)h.Ui.UpgradePriceText.Transform;
+            price.AnchoredPosition += new Vector2(22, 0);
+            GameSceneUi.CoinImage(Centered("PriceCoin", h.Ui.UpgradeButton.Transform, -62, price.AnchoredPosition.Y, 42, 42));
+
+            var ui = h.Ui;
+            h.TierPanel = TierPanel.Build(root, () => GameplayManager.Instance, () => ui.InGame);
+            h.NewTier = h.Ui.TierButton.GameObject.AddComponent<NewTierButton>();
+            h.NewTier.newTier = h.Ui.TierButton.GameObject;
+            h.NewTier.tierPanel = h.TierPanel.Card;
+            h.Ui.TierButton.OnClick.AddListener(h.NewTier.ClickOpenNewTierButton);
+            h.TierPanel.Button.OnClick.AddListener(h.NewTier.ClickActivateNewTier);
+            // the panel shows the number of the tier just opened
+            h.Ui.Bar.textTierPanel = h.TierPanel.Number;
         }
 
         private static void BuildTable(Handles h, Transform root)

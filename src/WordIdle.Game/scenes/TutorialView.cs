@@ -1,0 +1,481 @@
+using System.Numerics;
+using _Main.Scripts.Data;
+using _Main.Scripts.Data.SOScripts;
+using _Main.Scripts.GamePlay.SlotManagerProcess;
+using _Main.Scripts.GamePlay.Slots;
+using _Main.Scripts.GamePlay.Tiers;
+using _Main.Scripts.GamePlay.Tiles;
+using _Main.Scripts.Managers;
+using _PuzzleVersion.Scripts.FTUE;
+using Sarn.Kett.UI.InGame;
+using WordIdle.Engine;
+using static _Main.Scripts.Data.SOScripts.LetterType;
+using static WordIdle.Game.Scenes.SceneKit;
+
+namespace WordIdle.Game.Scenes
+{
+    /// <summary>
+    /// What the first start deals: five highlighted taps build TOOTHBRUSH and begin APPLE; the sixth key holds
+    /// APPLE's last fragment, so the first free tap after the tutorial finishes a word, and the fragments dealt
+    /// meanwhile (from the second tap on) belong to the boards queued behind APPLE.
+    /// </summary>
+    public static class TutorialScript
+    {
+        /// <summary>The words of the scene's board queue, in the order their boards come up.</summary>
+        public static readonly string[] Words = { "TOOTHBRUSH", "APPLE" };
+
+        /// <summary>
+        /// Key index and fragment of each tutorial key: the five steps in order, then the key that is not
+        /// highlighted. Keys 0–2 are the top row, 3–5 the bottom row; the highlight hops around the keyboard.
+        /// </summary>
+        public static readonly (int Key, LetterType Fragment)[] Keys =
+        {
+            (4, TOO), (0, TH), (5, BR), (1, USH), (3, APP), (2, LE),
+        };
+
+        public const int Steps = FTUEFocus.STEPS;
+
+        /// <summary>The word records of <see cref="Words"/> in <paramref name="catalogue"/>.</summary>
+        public static List<WordData> WordsOf(CatalogueAssets catalogue)
+        {
+            var result = new List<WordData>(Words.Length);
+            foreach (var w in Words)
+            {
+                WordData? found = null;
+                for (int t = 0; t < WordCatalogue.Tiers.Count && found is null; t++)
+                    for (int i = 0; i < WordCatalogue.Tiers[t].Count; i++)
+                        if (WordCatalogue.Tiers[t][i].Word == w && t < catalogue.Tiers.Count && i < catalogue.Tiers[t].wordDatas.Count)
+                        {
+                            found = catalogue.Tiers[t].wordDatas[i];
+                            break;
+                        }
+                result.Add(found ?? throw new InvalidOperationException($"the tutorial word {w} is not in the catalogue"));
+            }
+            return result;
+        }
+
+        /// <summary>
+        /// Gives the tile manager its tutorial keys and fragments and the tier control its board queue for the
+        /// first start (a returning start empties that queue before dealing).
+        /// </summary>
+        public static void Apply(CatalogueAssets catalogue, TileManager tiles, TierControl tierControl, IReadOnlyList<TileActive> keys)
+        {
+            var letters = new LetterData?[Keys.Length];
+            var actives = new TileActive?[Keys.Length];
+            for (int i = 0; i < Keys.Length; i++)
+            {
+                letters[i] = catalogue.Letter(Keys[i].Fragment);
+                actives[i] = Keys[i].Key < keys.Count ? keys[Keys[i].Key] : null;
+            }
+            tiles.ftueLetterDatas = letters;
+            tiles.ftueTierActives = actives;
+            tierControl.wordDataList.Clear();
+            foreach (var word in WordsOf(catalogue))
+            {
+                var template = word.slotObject ?? throw new InvalidOperationException($"the tutorial word {word.name} has no board");
+                // A queued board must know its word, as a dealt one does, to join a place showing the same word.
+                template.wordData = word;
+                tierControl.wordDataList.Add(template);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The tutorial's layers, drawn over the whole game: the key phase (a dim with a hole at the highlighted
+    /// key, a pulsing ring, an arrow and the hint) and the purchase pointers (the same look around the new-tier
+    /// button, the upgrade button or the first locked place).
+    /// </summary>
+    public sealed class TutorialView
+    {
+        public const int SortOrder = 15;
+        public const string HintText = "Tap the key!";
+        public const string TierHint = "Open a new tier!";
+        public const string UpgradeHint = "Upgrade your words!";
+        public const string SlotHint = "Open a new place!";
+        private const float RingPad = 26;
+
+        public Canvas Canvas = null!;
+        /// <summary>The in-game panel's <c>focusCanvas1</c>: the key phase's layer.</summary>
+        public GameObject KeyLayer = null!;
+        public FTUEFocus Focus = null!;
+        /// <summary>The in-game panel's <c>focusCanvas2</c>, which is also the purchase pointers' <c>focusCanvas</c>.</summary>
+        public GameObject PurchaseLayer = null!;
+        public GameObject TierPointer = null!, UpgradePointer = null!, SlotPointer = null!;
+        public GameObject TierText = null!, UpgradeText = null!, SlotText = null!;
+        public GameObject FtueTier = null!, FtueUpgrade = null!, FtueSlotPrice = null!;
+
+        /// <summary>
+        /// Builds the layers. <paramref name="stepKeys"/> are the keys of the five steps in order;
+        /// <paramref name="slotTarget"/> is the locked place the place pointer shows.
+        /// </summary>
+        public static TutorialView Build(Transform parent, Camera camera, IReadOnlyList<TileActive> stepKeys, IReadOnlyList<BoxCollider?> stepTiles,
+            RectTransform tierButton, RectTransform upgradeButton, Transform slotTarget, Vector2 slotSize)
+        {
+            var v = new TutorialView();
+            v.Canvas = SceneKit.Canvas("TutorialCanvas", SortOrder, null);
+            v.Canvas.Transform.SetParent(parent, false);
+            var root = v.Canvas.Transform;
+            var keySize = new Vector2(GameSceneWorld.KeyW, GameSceneWorld.KeyH) / PixelsPerUnit;
+
+            // ---- key phase: focusCanvas1 holds the highlight object, which only the first start activates ----
+            v.KeyLayer = Stretch("FocusCanvas1", root).GameObject;
+            var focusGo = Stretch("FTUEFocus", v.KeyLayer.Transform).GameObject;
+            focusGo.SetActive(false);
+            v.Focus = focusGo.AddComponent<FTUEFocus>();
+
+            var background = Stretch("Background", focusGo.Transform);
+            v.Focus.backgroundImage = Img(background, ShapeKind.Rectangle, Color.Clear, 0);
+            var keyDim = FocusDim.Create(background, 0.72f);
+            background.GameObject.SetActive(false);
+
+            var images = new Image?[stepKeys.Count];
+            for (int i = 0; i < stepKeys.Count; i++)
+            {
+                var ring = Ring("Focus" + i, focusGo.Transform, out var img);
+                Follow(ring, camera, stepKeys[i].Transform, null, Vector2.Zero, keySize, RingPad);
+                Arrow(ring, "Arrow", new Vector2(0, 1));
+                ring.GameObject.SetActive(false);
+                images[i] = img;
+            }
+            v.Focus.focusImage = images;
+            v.Focus.tiles = stepTiles.ToArray();
+            keyDim.holes = images.Select(i => i?.RectTransform).ToArray();
+
+            // over the tap-to-start hint, between the purchase buttons and the keyboard
+            var hint = Anchored("FirstText", focusGo.Transform, 640, 124);
+            hint.GameObject.AddComponent<ScreenAnchor>().Pinned = new Vector2(540, 1410);
+            HintPill(hint, HintText, Palette.Orange, Palette.OrangeDeep);
+            hint.GameObject.SetActive(false);
+            v.Focus.firstText = hint.GameObject;
+
+            // ---- purchase pointers: focusCanvas2 is their focusCanvas, hidden by every purchase ----
+            v.PurchaseLayer = Stretch("FocusCanvas2", root).GameObject;
+            var dim = FocusDim.Create(Stretch("Dim", v.PurchaseLayer.Transform), 0.5f);
+
+            var tierSize = tierButton.SizeDelta;
+            v.TierPointer = Pointer("TierPointer", v.PurchaseLayer.Transform, camera, null, tierButton, tierSize, out var tierRing);
+            v.UpgradePointer = Pointer("UpgradePointer", v.PurchaseLayer.Transform, camera, null, upgradeButton, upgradeButton.SizeDelta, out var upgRing);
+            v.SlotPointer = Pointer("SlotPointer", v.PurchaseLayer.Transform, camera, slotTarget, null, Vector2.Zero, out var slotRing, slotSize, arrowBelow: true);
+            dim.markers = new[] { v.TierPointer, v.UpgradePointer, v.SlotPointer };
+            dim.holes = new RectTransform?[] { tierRing, upgRing, slotRing };
+
+            v.TierText = PointerText("TierText", v.PurchaseLayer.Transform, camera, null, tierButton, new Vector2(30, 260), TierHint);
+            v.UpgradeText = PointerText("UpgText", v.PurchaseLayer.Transform, camera, null, upgradeButton, new Vector2(-30, 260), UpgradeHint);
+            v.SlotText = PointerText("SlotText", v.PurchaseLayer.Transform, camera, slotTarget, null, new Vector2(-130, -420), SlotHint);
+            foreach (var go in new[] { v.TierPointer, v.UpgradePointer, v.SlotPointer, v.TierText, v.UpgradeText, v.SlotText }) go.SetActive(false);
+            v.PurchaseLayer.SetActive(false);
+
+            // ---- the in-game panel's own layers: a glow on the tier button and on the first locked place ----
+            v.FtueTier = Stretch("FtueTier", root).GameObject;
+            var tierGlow = Ring("Glow", v.FtueTier.Transform, out _, 0.3f);
+            Follow(tierGlow, camera, null, tierButton, Vector2.Zero, tierSize, RingPad);
+            v.FtueTier.SetActive(false);
+            v.FtueSlotPrice = Stretch("FtueSlotPrice", root).GameObject;
+            var slotGlow = Ring("Glow", v.FtueSlotPrice.Transform, out _, 0.3f);
+            Follow(slotGlow, camera, slotTarget, null, Vector2.Zero, slotSize, RingPad / 2);
+            v.FtueSlotPrice.SetActive(false);
+            // Nothing hides the upgrade layer once shown, so it carries nothing that would outstay its purchase.
+            v.FtueUpgrade = Stretch("FtueUpgrade", root).GameObject;
+            v.FtueUpgrade.SetActive(false);
+            return v;
+        }
+
+        /// <summary>Hands the layers to the in-game panel and the purchase part of the tutorial.</summary>
+        public void Wire(InGameUI inGame, ManagementFtue management)
+        {
+            inGame.focusCanvas1 = KeyLayer;
+            inGame.focusCanvas2 = PurchaseLayer;
+            inGame.ftueTier = FtueTier;
+            inGame.ftueUpgrade = FtueUpgrade;
+            inGame.ftueSlotPrice = FtueSlotPrice;
+            management.focusCanvas = PurchaseLayer;
+            management.tier = TierPointer;
+            management.upgrade = UpgradePointer;
+            management.slot = SlotPointer;
+            management.tierText = TierText;
+            management.upgText = UpgradeText;
+            management.slotText = SlotText;
+        }
+
+        // ---------------- pieces ----------------
+
+        /// <summary>A rect anchored at the canvas's bottom left, placed by its centre.</summary>
+        private static RectTransform Anchored(string name, Transform parent, float w, float h)
+        {
+            var go = GameObject.CreateUi(name, parent);
+            var rt = (RectTransform)go.Transform;
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.SizeDelta = new Vector2(w, h);
+            return rt;
+        }
+
+        /// <summary>A gold ring with a softer ring pulsing around it.</summary>
+        private static RectTransform Ring(string name, Transform parent, out Image ring, float fill = 0f)
+        {
+            var rt = Anchored(name, parent, 100, 100);
+            ring = Img(rt, ShapeKind.RoundedRectangle, Palette.Gold.WithAlpha(fill * 0.4f), 0.22f);
+            ring.Style.OutlineColor = Palette.Gold;
+            ring.Style.OutlineWidth = 10;
+            var pulse = Stretch("Pulse", rt);
+            var pulseImg = Img(pulse, ShapeKind.RoundedRectangle, Color.Clear, 0.22f);
+            pulseImg.Style.OutlineColor = Palette.Gold.WithAlpha(0.7f);
+            pulseImg.Style.OutlineWidth = 8;
+            var p = pulse.GameObject.AddComponent<Pulse>();
+            p.image = pulseImg;
+            return rt;
+        }
+
+        /// <summary>A chunky arrow pointing at its parent ring's centre from <paramref name="side"/> (up or down), bobbing just outside the ring.</summary>
+        private static void Arrow(RectTransform parent, string name, Vector2 side)
+        {
+            var holder = Centered(name, parent, 0, 0, 10, 10);
+            // Drawn pointing down, then turned toward the target.
+            float angle = MathF.Atan2(side.Y, side.X) - MathF.PI / 2;
+            holder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            var body = Centered("Body", holder, 0, 0, 10, 10);
+            var bob = body.GameObject.AddComponent<Bob>();
+            bob.ring = parent;
+            bob.target = body;
+            void Bar(string n, float dx, float dy, float w, float h, float rot, Color c)
+            {
+                var bar = Centered(n, body, dx, dy, w, h);
+                bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot);
+                var img = Img(bar, ShapeKind.RoundedRectangle, c, 0.5f);
+                img.Style.OutlineColor = Palette.OrangeDeep;
+                img.Style.OutlineWidth = 6;
+            }
+            Bar("Shaft", 0, 40, 34, 110, 0, Palette.Orange);
+            Bar("HeadL", -22, -18, 34, 86, MathF.PI / 4, Palette.Orange);
+            Bar("HeadR", 22, -18, 34, 86, -MathF.PI / 4, Palette.Orange);
+        }
+
+        private static void HintPill(RectTransform rt, string text, Color color, Color deep)
+        {
+            var img = Img(rt, ShapeKind.RoundedRectangle, color, 0.5f);
+            img.Style.BottomEdge = 0.1f;
+            img.Style.BottomEdgeColor = deep;
+            img.Style.OutlineColor = Palette.White;
+            img.Style.OutlineWidth = 5;
+            var t = Txt(Stretch("Text", rt), text, 60, Palette.White);
+            t.OutlineColor = deep;
+            t.OutlineWidth = 3;
+        }
+
+        private static ScreenAnchor Follow(RectTransform rt, Camera camera, Transform? world, RectTransform? ui, Vector2 offset, Vector2 size, float pad)
+        {
+            var a = rt.GameObject.AddComponent<ScreenAnchor>();
+            a.camera = camera;
+            a.worldTarget = world;
+            a.uiTarget = ui;
+            a.offset = offset;
+            a.worldSize = world is not null ? size : Vector2.Zero;
+            a.uiSize = ui is not null ? size : Vector2.Zero;
+            a.padding = pad;
+            return a;
+        }
+
+        private static GameObject Pointer(string name, Transform parent, Camera camera, Transform? world, RectTransform? ui, Vector2 uiSize,
+            out RectTransform ring, Vector2 worldSize = default, bool arrowBelow = false)
+        {
+            var holder = Stretch(name, parent);
+            ring = Ring("Ring", holder, out _);
+            // the table's places reach the screen's edges: a tighter ring stays on screen
+            Follow(ring, camera, world, ui, Vector2.Zero, world is not null ? worldSize : uiSize, world is not null ? RingPad / 2 : RingPad);
+            Arrow(ring, "Arrow", arrowBelow ? new Vector2(0, -1) : new Vector2(0, 1));
+            return holder.GameObject;
+        }
+
+        private static GameObject PointerText(string name, Transform parent, Camera camera, Transform? world, RectTransform? ui, Vector2 offset, string text)
+        {
+            var rt = Anchored(name, parent, 560, 110);
+            Follow(rt, camera, world, ui, offset, Vector2.Zero, 0);
+            HintPill(rt, text, Palette.Green, Palette.GreenDeep);
+            return rt.GameObject;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a rect (anchored at its canvas's bottom left) over a world object or another canvas's element,
+    /// sized to it; the camera maps world to screen, the canvas scale maps screen to canvas units.
+    /// </summary>
+    public sealed class ScreenAnchor : Component
+    {
+        public Camera? camera;
+        public Transform? worldTarget;
+        public RectTransform? uiTarget;
+        /// <summary>A fixed canvas point (measured from the top left of the reference canvas) used when there is no target.</summary>
+        public Vector2? Pinned;
+        public Vector2 offset;
+        /// <summary>Size of the world target in world units; zero keeps the rect's own size.</summary>
+        public Vector2 worldSize;
+        /// <summary>Size of the UI target in canvas units; zero keeps the rect's own size.</summary>
+        public Vector2 uiSize;
+        public float padding;
+
+        protected override void OnEnable() => Place();
+        protected override void LateUpdate() => Place();
+
+        /// <summary>Moves the rect onto its target now.</summary>
+        public void Place()
+        {
+            if (Transform is not RectTransform rt) return;
+            var canvas = rt.Canvas?.RootCanvas;
+            if (canvas is null) return;
+            float sf = canvas.ScaleFactor;
+            Vector2 centre;
+            Vector2 size = rt.SizeDelta;
+            if (Pinned is { } pin && worldTarget is null)
+            {
+                // Reference-canvas point from the top left, kept at the same distance from the canvas's top.
+                var r = canvas.CanvasRect;
+                centre = new Vector2(pin.X + (r.Width - RefWidth) / 2, r.Height - pin.Y);
+            }
+            else if (worldTarget is not null && camera is not null && IsAlive(camera) && IsAlive(worldTarget.GameObject))
+            {
+                var s = camera.WorldToScreenPoint(worldTarget.Position);
+                centre = new Vector2(s.X, s.Y) / sf;
+                if (worldSize != Vector2.Zero)
+                {
+                    var scale = worldTarget.LossyScale;
+                    size = worldSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * (camera.PixelsPerUnit / sf) + new Vector2(2 * padding);
+                }
+            }
+            else if (uiTarget is not null && IsAlive(uiTarget.GameObject))
+            {
+                centre = uiTarget.CanvasPosition;
+                if (uiSize != Vector2.Zero) size = uiSize + new Vector2(2 * padding);
+            }
+            else return;
+            centre += offset;
+            if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
+            if (rt.SizeDelta != size) rt.SizeDelta = size;
+        }
+    }
+
+    /// <summary>
+    /// A dim over the whole canvas with a rectangular hole at the first shown highlight (or, when no marker
+    /// list is given, at the first active hole): four rects around it.
+    /// </summary>
+    public sealed class FocusDim : Component
+    {
+        public float alpha = 0.72f;
+        /// <summary>
+        /// How far the hole lies inside its rounded ring, so that the ring's corners, not the hole's square
+        /// ones, edge the bright area (about 0.3 of the ring's corner radius).
+        /// </summary>
+        public float inset = 20f;
+        /// <summary>Objects whose active state picks the hole; none means the holes' own objects.</summary>
+        public GameObject?[]? markers;
+        public RectTransform?[] holes = Array.Empty<RectTransform?>();
+        private readonly RectTransform?[] _parts = new RectTransform?[4];
+        private bool _built;
+
+        /// <summary>Makes <paramref name="layer"/> (a full-canvas rect) a dim of <paramref name="alpha"/> with its four parts.</summary>
+        public static FocusDim Create(RectTransform layer, float alpha)
+        {
+            var dim = layer.GameObject.AddComponent<FocusDim>();
+            dim.alpha = alpha;
+            for (int i = 0; i < 4; i++)
+            {
+                var go = GameObject.CreateUi("DimPart" + i, layer);
+                var rt = (RectTransform)go.Transform;
+                rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+                rt.Pivot = Vector2.Zero;
+                Img(rt, ShapeKind.Rectangle, Palette.Dim.WithAlpha(alpha), 0);
+                dim._parts[i] = rt;
+            }
+            dim._built = true;
+            return dim;
+        }
+
+        protected override void OnEnable() => Place();
+        protected override void LateUpdate() => Place();
+
+        private void Place()
+        {
+            if (!_built || Transform is not RectTransform self || self.Canvas?.RootCanvas is not { } canvas) return;
+            var full = canvas.CanvasRect;
+            float w = full.Width, h = full.Height;
+            // An empty hole in the middle covers everything (between two steps the dim closes for a moment).
+            float x0 = w / 2, x1 = w / 2, y0 = h / 2, y1 = h / 2;
+            var hole = CurrentHole();
+            if (hole is not null)
+            {
+                Span<Vector2> c = stackalloc Vector2[4];
+                hole.GetCanvasCorners(c);
+                x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+                x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+                y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+                y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+                x0 += inset; x1 -= inset; y0 += inset; y1 -= inset;
+                if (x1 < x0) x0 = x1 = (x0 + x1) / 2;
+                if (y1 < y0) y0 = y1 = (y0 + y1) / 2;
+                x0 = Math.Clamp(x0, 0, w); x1 = Math.Clamp(x1, x0, w);
+                y0 = Math.Clamp(y0, 0, h); y1 = Math.Clamp(y1, y0, h);
+            }
+            Set(_parts[0]!, 0, 0, w, y0);             // below
+            Set(_parts[1]!, 0, y1, w, h - y1);        // above
+            Set(_parts[2]!, 0, y0, x0, y1 - y0);      // left
+            Set(_parts[3]!, x1, y0, w - x1, y1 - y0); // right
+        }
+
+        private RectTransform? CurrentHole()
+        {
+            for (int i = 0; i < holes.Length; i++)
+            {
+                var marker = markers is not null && i < markers.Length ? markers[i] : holes[i]?.GameObject;
+                if (marker is not null && marker.ActiveInHierarchy && holes[i] is { } h) return h;
+            }
+            return null;
+        }
+
+        private static void Set(RectTransform rt, float x, float y, float w, float h)
+        {
+            var p = new Vector2(x, y);
+            var s = new Vector2(MathF.Max(0, w), MathF.Max(0, h));
+            if (rt.AnchoredPosition != p) rt.AnchoredPosition = p;
+            if (rt.SizeDelta != s) rt.SizeDelta = s;
+        }
+    }
+
+    /// <summary>A ring that breathes: it grows a little and fades, again and again (real time, so a paused game still shows it).</summary>
+    public sealed class Pulse : Component
+    {
+        public const float Period = 0.9f;
+        public Image? image;
+        private float _t;
+
+        protected override void OnEnable() => _t = 0;
+
+        protected override void Update()
+        {
+            _t = (_t + Time.UnscaledDeltaTime) % Period;
+            float k = _t / Period;
+            float s = 1f + 0.14f * k;
+            Transform.LocalScale = new Vector3(s, s, 1);
+            if (image is not null) image.Style.OutlineColor = Palette.Gold.WithAlpha(0.8f * (1f - k));
+        }
+    }
+
+    /// <summary>Moves a pointer back and forth along its own up axis, toward its target.</summary>
+    public sealed class Bob : Component
+    {
+        public const float Period = 0.7f;
+        /// <summary>Distance from the ring's edge to the arrow's tip at the far end of the bob.</summary>
+        public const float Gap = 30f;
+        /// <summary>How far below its centre the arrow's tip lies.</summary>
+        public const float TipBelowCentre = 62f;
+        public RectTransform? target;
+        public RectTransform? ring;
+        private float _t;
+
+        protected override void Update()
+        {
+            _t = (_t + Time.UnscaledDeltaTime) % Period;
+            float half = ring is not null ? ring.SizeDelta.Y / 2 : 0;
+            float d = half + Gap + TipBelowCentre - 22f * (0.5f - 0.5f * MathF.Cos(_t / Period * MathF.PI * 2));
+            if (target is not null) target.AnchoredPosition = new Vector2(0, d);
+        }
+    }
+}
