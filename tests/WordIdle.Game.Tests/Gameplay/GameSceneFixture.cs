@@ -15,8 +15,10 @@ using Sarn.Kett.UI;
 using Sarn.Kett.UI.Currency;
 using Sarn.Kett.UI.InGame;
 using Sarn.Kett.Utilities;
+using _Main.Scripts.UI.NewTier;
 using WordIdle.Engine;
 using WordIdle.Engine.Testing;
+using WordIdle.Game.Scenes;
 
 namespace WordIdle.Game.Tests.Gameplay;
 
@@ -42,6 +44,11 @@ public sealed class GameSceneOptions
     public int Seed = 1;
     /// <summary>Frame length of the test clock.</summary>
     public float FrameDelta = 0.01f;
+    /// <summary>
+    /// Gives the first start the scene's tutorial: its fixed fragments on the keys, its board queue, and a
+    /// highlight with five steps on the tutorial keys (needs 6 keys and the game's catalogue).
+    /// </summary>
+    public bool Tutorial;
 }
 
 /// <summary>
@@ -74,6 +81,13 @@ public sealed class GameSceneFixture : IDisposable
     public UIManager Ui { get; private set; } = null!;
     public FillBar FillBar { get; private set; } = null!;
     public CurrencyUI Currency { get; private set; } = null!;
+    public InGameUI InGame { get; private set; } = null!;
+    public UpgradeButton Upgrade { get; private set; } = null!;
+    public Text UpgradeLabel { get; private set; } = null!;
+    public NewTierButton NewTier { get; private set; } = null!;
+    public GameObject TierPanel { get; private set; } = null!;
+    public ManagementFtue Pointers { get; private set; } = null!;
+    public FTUEFocus Focus { get; private set; } = null!;
     public readonly List<TileActive> Keys = new();
     public readonly List<TilePassive> Spawners = new();
     public readonly List<SlotUpArea> Places = new();
@@ -211,7 +225,16 @@ public sealed class GameSceneFixture : IDisposable
         SlotManager = sm.AddComponent<SlotManager>();
         SlotManager.handleWords = sm.AddComponent<HandleWords>();
         SlotManager.boolControl = sm.AddComponent<BoolControlForButton>();
-        SlotManager.managementFtue = sm.AddComponent<ManagementFtue>();
+        SlotManager.managementFtue = Pointers = sm.AddComponent<ManagementFtue>();
+        GameObject Marker(string name, Transform parent) { var go = new GameObject(name, false, parent); go.SetActive(false); return go; }
+        var pointerLayer = InGame.focusCanvas2!.Transform;
+        Pointers.focusCanvas = InGame.focusCanvas2;
+        Pointers.tier = Marker("TierPointer", pointerLayer);
+        Pointers.upgrade = Marker("UpgradePointer", pointerLayer);
+        Pointers.slot = Marker("SlotPointer", pointerLayer);
+        Pointers.tierText = Marker("TierText", pointerLayer);
+        Pointers.upgText = Marker("UpgText", pointerLayer);
+        Pointers.slotText = Marker("SlotText", pointerLayer);
 
         var su = new GameObject("SlotUpManager", false, root);
         var slotUpManager = su.AddComponent<SlotUpManager>();
@@ -242,7 +265,7 @@ public sealed class GameSceneFixture : IDisposable
         Gameplay.auidoManager = Audio;
         Gameplay.dolarBandMoving = Band;
         Gameplay.playerPrefManager = Prefs;
-        Gameplay.ftueFocus = ftueFocus.AddComponent<FTUEFocus>();
+        Gameplay.ftueFocus = Focus = ftueFocus.AddComponent<FTUEFocus>();
         Gameplay.lockMoneys = Locks.ToArray<LockMoney?>();
         Gameplay.slotUps = Places.ToArray<SlotUpArea?>();
         var tierButton = new GameObject("NewTierButton", false, root);
@@ -255,6 +278,16 @@ public sealed class GameSceneFixture : IDisposable
         Gameplay.animUpg.Enabled = false;
         Gameplay.imgUpg = new GameObject("UpgradeHighlight", false, upgButton.Transform);
         Gameplay.imgUpg.SetActive(false);
+        Upgrade = upgButton.AddComponent<UpgradeButton>();
+        Upgrade.upgSmall = upgButton;
+        UpgradeLabel = GameObject.CreateUi("Price", upgButton.Transform).AddComponent<Text>();
+        Upgrade.textUpgradeButtonMoney = UpgradeLabel;
+        NewTier = tierButton.AddComponent<NewTierButton>();
+        NewTier.newTier = tierButton;
+        TierPanel = new GameObject("TierPanel", false, root);
+        TierPanel.SetActive(false);
+        NewTier.tierPanel = TierPanel;
+        if (o.Tutorial) BuildTutorial(ftueFocus);
 
         if (o.Returning)
         {
@@ -265,6 +298,26 @@ public sealed class GameSceneFixture : IDisposable
         o.Stored?.Invoke();
 
         Root.SetActive(true);
+    }
+
+    private void BuildTutorial(GameObject focusObject)
+    {
+        TutorialScript.Apply(Catalogue, TileManager, TierControl, Keys);
+        var images = new Image?[TutorialScript.Steps];
+        var tiles = new BoxCollider?[TutorialScript.Steps];
+        for (int i = 0; i < TutorialScript.Steps; i++)
+        {
+            var img = GameObject.CreateUi("Focus" + i, focusObject.Transform).AddComponent<Image>();
+            img.GameObject.SetActive(false);
+            images[i] = img;
+            tiles[i] = TileManager.boxCols[TutorialScript.Keys[i].Key];
+        }
+        Focus.focusImage = images;
+        Focus.tiles = tiles;
+        Focus.firstText = GameObject.CreateUi("FirstText", focusObject.Transform);
+        Focus.firstText.SetActive(false);
+        Focus.backgroundImage = GameObject.CreateUi("Background", focusObject.Transform).AddComponent<Image>();
+        Focus.backgroundImage.GameObject.SetActive(false);
     }
 
     private static Transform Node(string name, Transform parent, Vector3 position)
@@ -407,6 +460,19 @@ public sealed class GameSceneFixture : IDisposable
         currencyGo.AddComponent<Canvas>();
         Currency = currencyGo.AddComponent<CurrencyUI>();
         GameObject.CreateUi("PlayerMoney", currencyGo.Transform).AddComponent<Text>();
+
+        GameObject Layer(string name, bool active)
+        {
+            var go = GameObject.CreateUi(name, inGame.Transform);
+            go.SetActive(active);
+            return go;
+        }
+        inGameUi.ftueTier = Layer("FtueTier", false);
+        inGameUi.ftueUpgrade = Layer("FtueUpgrade", false);
+        inGameUi.ftueSlotPrice = Layer("FtueSlotPrice", false);
+        inGameUi.focusCanvas1 = Layer("FocusCanvas1", true);
+        inGameUi.focusCanvas2 = Layer("FocusCanvas2", false);
+        InGame = inGameUi;
 
         Ui = uiGo.AddComponent<UIManager>();
         Ui.inGameUI = inGameUi;
