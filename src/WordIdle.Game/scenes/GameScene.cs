@@ -76,7 +76,9 @@ namespace WordIdle.Game.Scenes
             var gameplay = h.Gameplay = gm.AddComponent<GameplayManager>();
             h.TierControl = new GameObject("TierControl", false, root).AddComponent<TierControl>();
             h.TierControl.allTiers.AddRange(h.Catalogue.Tiers);
-            h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]); // a first run deals from tier 0
+            // A first run deals from the scene's tier 0; a returning run opens tiers 0 to its stored index
+            // itself, and a second tier 0 would double that tier's chance in the draw.
+            if (!PlayerPrefs.HasKey(PlayerPrefManager.KEY_FIRST)) h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]);
 
             BuildKeyboard(h, root);
             BuildTable(h, root);
