@@ -195,4 +195,32 @@ public class SceneWiringTests
         Assert.False(v.FtueSlotPrice.ActiveSelf);
         Assert.False(s.Places[2].isLock);
     }
+
+    [Theory]
+    [InlineData("key highlight")]
+    [InlineData("place pointer")]
+    [InlineData("tier panel")]
+    public void Steady_frames_with_a_tutorial_layer_or_the_tier_panel_shown_allocate_nothing(string shown)
+    {
+        using var g = new RealScene(stored: shown == "key highlight" ? null : () =>
+        {
+            RealScene.Returning();
+            PlayerPrefs.SetFloat("PlayerMoney", 80);
+            PlayerPrefs.SetInt("WordCount", 8);
+        });
+        var s = g.S;
+        if (shown == "place pointer") s.SlotManager.ControlPrice();
+        if (shown == "tier panel") { g.StartLevel(); g.Tap((RectTransform)s.Ui.TierButton.Transform); }
+        g.Wait(2f);
+        Assert.True(shown switch
+        {
+            "key highlight" => s.Tutorial.Focus.focusImage[0]!.GameObject.ActiveInHierarchy,
+            "place pointer" => s.Tutorial.SlotPointer.ActiveInHierarchy,
+            _ => s.TierPanel.Card.ActiveSelf,
+        });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.StepFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
