@@ -14,6 +14,8 @@ public static class Program
 
     private static void BootGame(GameSession session)
     {
+        // Analytics come up alongside the scene: the collector starts in the background and the SDK waits for it.
+        DesktopPlatform.Install(session);
         WordIdle.Game.Scenes.GameScene.Register(session.World);
         session.World.Scenes.Load(WordIdle.Game.Scenes.GameScene.Name);
     }
