@@ -231,8 +231,6 @@ namespace WordIdle.Game.Scenes
             {
                 var view = h.World.Places[i];
                 var holderGo = view.BoardHolder.GameObject;
-                // boards sit on the table at a third of their size
-                holderGo.Transform.LocalScale = new Vector3(0.34f, 0.34f, 1);
                 var place = holderGo.AddComponent<SlotUpArea>();
                 place.openBackground = view.OpenBackground;
                 place.closeBackground = view.CloseBackground;
