@@ -28,9 +28,11 @@ public class AnalyticsSmokeTests
     }
 
     [Fact]
-    public void Headless_run_with_the_embedded_collector_leaves_the_handshake_in_its_database()
+    public void Headless_play_with_the_embedded_collector_leaves_the_handshake_and_the_level_start_in_its_database()
     {
-        using var p = new DesktopProcess(["--headless", "--frames", "120"], display: null);
+        // The bot starts the level in its first frames, before the collector is up.
+        var autoplay = new Dictionary<string, string> { ["WORDIDLE_AUTOPLAY"] = "1" };
+        using var p = new DesktopProcess(["--headless", "--frames", "180"], display: null, autoplay);
         int exit = p.WaitForExit(60_000);
         Assert.True(exit == 0, p.Stdout + p.Stderr);
 
@@ -38,6 +40,7 @@ public class AnalyticsSmokeTests
         Assert.Equal(1, counts["users"]);
         Assert.Equal(1, counts.GetValueOrDefault("init"));
         Assert.Equal(1, counts.GetValueOrDefault("open"));
+        Assert.Equal(1, counts.GetValueOrDefault("progression"));
         Assert.Contains("[Info] (Quarl) Open Status Code: 200", p.StdoutLines);
         Assert.DoesNotContain(p.StdoutLines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
         foreach (var text in new[] { p.Stdout, p.Stderr, File.ReadAllText(Path.Combine(p.DataDir, "logs", "wordidle.log")),

@@ -82,7 +82,7 @@ namespace Sarn.Kett.Analytics
             QuarlMediationHandler.Mediation = h.Mediation;
             QuarlMediationHandler.Social = h.Social;
             AnalyticsManager.Publisher = h.Publisher;
-            AnalyticsManager.Backend = new QuarlSink();
+            AnalyticsManager.Backend = new HeldUntilStartSink(new QuarlSink());
             AnalyticsManager.Social = h.Social;
 
             var root = h.Root = new GameObject(OBJECT_NAME);
@@ -131,7 +131,7 @@ namespace Sarn.Kett.Analytics
         {
             // The fan-out's sinks are process-wide; a later world must not report into this one's objects.
             if (ReferenceEquals(AnalyticsManager.Publisher, h.Publisher)) AnalyticsManager.Publisher = null;
-            if (AnalyticsManager.Backend is QuarlSink) AnalyticsManager.Backend = null;
+            if (AnalyticsManager.Backend is HeldUntilStartSink) AnalyticsManager.Backend = null;
             if (ReferenceEquals(AnalyticsManager.Social, h.Social)) AnalyticsManager.Social = null;
             onShutdown?.Invoke();
         }

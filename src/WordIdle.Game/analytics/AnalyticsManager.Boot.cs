@@ -81,6 +81,7 @@ namespace Sarn.Kett.Analytics
 
             QuarlSDK.Quarl.Init();
             while (!QuarlBase.IsInit && CountDown()) yield return null;
+            (Backend as HeldUntilStartSink)?.Release();
 
             while (timer > 0)
             {

@@ -16,7 +16,7 @@ public class AnalyticsBootTests
     private static readonly string Secret = CollectorOptions.Development.AppSecret;
 
     [Fact]
-    public async Task A_players_run_reaches_the_collector_once_its_address_is_known()
+    public async Task A_players_run_reaches_the_collector_even_when_it_starts_before_the_collector_is_up()
     {
         await using var collector = await LoopbackCollector.StartAsync();
         using var data = new TempFolder();
@@ -27,17 +27,21 @@ public class AnalyticsBootTests
         game.Step(30);
         Assert.NotNull(GameScene.Current);
         Assert.True(EngineObject.IsAlive(game.Analytics.Quarl), "the SDK object must survive the scene load");
+        game.TapScreenCentre(); // the tap-to-start area takes the first touch
+        Assert.True(LevelManager.IsLevelPlaying);
+        AnalyticsManager.CustomEvent("slot_unlocked", [("slot_id", 2), ("current_level", 1)]);
+        game.Step(30);
         Assert.False(QuarlBase.IsInitStarted);
         Assert.DoesNotContain(collector.LogLines, l => l.Contains("/user"));
 
         address.SetResult(collector.Host.ApiUrl);
         Assert.True(game.StepUntil(() => QuarlBase.IsInit), "start-up did not finish");
+        AnalyticsManager.CustomEvent("upgrade_unlocked", [("upgrade_id", 1), ("current_level", 1)]);
+        Assert.True(game.StepUntil(() => game.QueueDrained() && collector.Count("event") == 2 && collector.Count("progression") == 1));
 
-        game.TapScreenCentre(); // the tap-to-start area takes the first touch
-        Assert.True(LevelManager.IsLevelPlaying);
-        AnalyticsManager.CustomEvent("slot_unlocked", [("slot_id", 2), ("current_level", 1)]);
-        Assert.True(game.StepUntil(() => game.QueueDrained() && collector.Count("event") == 1 && collector.Count("progression") == 1));
-
+        // What the player did before the handshake arrived first, in order, with the user's id.
+        Assert.Equal(["slot_unlocked", "upgrade_unlocked"], collector.Stored("event").Select(r => r.GetProperty("type").GetString()));
+        Assert.All(collector.Stored("event"), r => Assert.Equal(QuarlBase.UserResponse!.user_id, r.GetProperty("user_id").GetString()));
         var counts = collector.CountsByType();
         Assert.Equal(1, counts["init"]);
         Assert.Equal(1, counts["open"]);

@@ -131,6 +131,20 @@ internal sealed class LoopbackCollector : IAsyncDisposable
 
     public int Count(string type) => CountsByType().GetValueOrDefault(type);
 
+    /// <summary>The stored bodies of one record type, in arrival order.</summary>
+    public List<JsonElement> Stored(string type)
+    {
+        using var conn = new SqliteConnection("Data Source=" + DatabasePath + ";Mode=ReadOnly");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT body FROM records WHERE type = $t ORDER BY id;";
+        cmd.Parameters.AddWithValue("$t", type);
+        using var rd = cmd.ExecuteReader();
+        var list = new List<JsonElement>();
+        while (rd.Read()) list.Add(JsonDocument.Parse(rd.GetString(0)).RootElement.Clone());
+        return list;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
