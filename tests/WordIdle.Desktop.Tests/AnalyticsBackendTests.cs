@@ -31,11 +31,11 @@ public class AnalyticsBackendTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void The_command_line_then_the_settings_choose_the_backend(string name, string? given, bool none, string settingsUrl, BackendMode mode, string url)
+    public async Task The_command_line_then_the_settings_choose_the_backend(string name, string? given, bool none, string settingsUrl, BackendMode mode, string url)
     {
         using var backend = AnalyticsBackend.Resolve(new HostOptions { BackendUrl = given, NoBackend = none }, _dir, Settings(settingsUrl));
         Assert.True(mode == backend.Mode, name);
-        Assert.Equal(url, backend.ApiUrl.Result);
+        Assert.Equal(url, await backend.ApiUrl);
         Assert.Null(backend.Collector);
         Assert.False(File.Exists(Path.Combine(_dir, AnalyticsBackend.DatabaseFile)));
     }
@@ -67,12 +67,12 @@ public class AnalyticsBackendTests : IDisposable
     }
 
     [Fact]
-    public void A_collector_that_cannot_start_gives_its_reason_and_disposing_it_is_quiet()
+    public async Task A_collector_that_cannot_start_gives_its_reason_and_disposing_it_is_quiet()
     {
         // The database path is a folder: the store cannot open it.
         Directory.CreateDirectory(Path.Combine(_dir, AnalyticsBackend.DatabaseFile));
         var backend = AnalyticsBackend.Resolve(new HostOptions(), _dir, Settings(), _ => null);
-        Assert.ThrowsAny<Exception>(() => backend.ApiUrl.GetAwaiter().GetResult());
+        await Assert.ThrowsAnyAsync<Exception>(() => backend.ApiUrl);
         Assert.Null(backend.Collector);
         backend.Dispose();
     }
