@@ -193,6 +193,7 @@ public class SkiaBackendTests
             f.World.Scenes.Load(Game.Scenes.GameScene.Name);
         }
         f.StepAndDraw(90);
+        for (int i = 0; i < 200; i++) f.Draw(); // past tiered re-compilation, which may allocate once
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) f.Draw();

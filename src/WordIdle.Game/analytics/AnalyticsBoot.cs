@@ -92,6 +92,8 @@ namespace Sarn.Kett.Analytics
             h.Quarl = root.AddComponent<QuarlSDK.Quarl>();
             h.Quarl.initManually = true; // the analytics manager starts it once the publisher SDK and the backend are there
             h.Quarl.isEnableCompliancePrompt = true;
+            // The SDK's verbose log prints every request body; on the desktop it is opt-in.
+            h.Quarl.isLogModeActive = Environment.GetEnvironmentVariable("WORDIDLE_SDK_LOG") == "1";
 
             h.Manager = root.AddComponent<AnalyticsManager>();
             h.Manager.backendReady = () => h.BackendKnown;
