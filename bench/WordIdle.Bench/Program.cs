@@ -36,9 +36,10 @@ namespace WordIdle.Bench
         {
             for (int i = 0; i < warmup; i++) host.Step(1f / 60f);
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            var sw = new Stopwatch(); // made before counting, so only the frames are measured
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             int gc0 = GC.CollectionCount(0);
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             for (int i = 0; i < frames; i++) host.Step(1f / 60f);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;

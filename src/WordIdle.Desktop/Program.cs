@@ -14,8 +14,13 @@ public static class Program
 
     private static void BootGame(GameSession session)
     {
+        // Analytics come up alongside the scene: the collector starts in the background and the SDK waits for it.
+        DesktopPlatform.Install(session);
         WordIdle.Game.Scenes.GameScene.Register(session.World);
         session.World.Scenes.Load(WordIdle.Game.Scenes.GameScene.Name);
+        // WORDIDLE_AUTOPLAY=SEED lets a bot play the live game (demos, screenshots).
+        if (int.TryParse(Environment.GetEnvironmentVariable("WORDIDLE_AUTOPLAY"), out int seed))
+            new WordIdle.Engine.GameObject("Autoplay").AddComponent<WordIdle.Game.QA.AutoplayBot>().Seed = seed;
     }
 
     public static int Main(string[] args)

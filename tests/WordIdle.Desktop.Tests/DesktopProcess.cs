@@ -58,9 +58,9 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>Runs to completion (or kills it after the time-out) and returns the exit code.</summary>
     public static (int Exit, string Out, string Err) Run(IEnumerable<string> args, string? display = null,
-        IReadOnlyDictionary<string, string>? env = null, int timeoutMs = 30_000)
+        IReadOnlyDictionary<string, string>? env = null, int timeoutMs = 30_000, bool ownDataDir = true)
     {
-        using var p = new DesktopProcess(args, display, env);
+        using var p = new DesktopProcess(args, display, env, ownDataDir);
         int code = p.WaitForExit(timeoutMs);
         return (code, p.Stdout, p.Stderr);
     }
@@ -86,9 +86,12 @@ public sealed class DesktopProcess : IDisposable
         return null;
     }
 
+    public bool HasExited => _p.HasExited;
+
+    /// <summary>SIGKILL: the process gets no chance to flush or clean up.</summary>
     public void Kill()
     {
-        try { if (!_p.HasExited) _p.Kill(); } catch (InvalidOperationException) { }
+        try { if (!_p.HasExited) { _p.Kill(); _p.WaitForExit(5_000); } } catch (InvalidOperationException) { }
     }
 
     public void Dispose()

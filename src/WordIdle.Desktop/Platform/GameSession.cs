@@ -52,6 +52,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // Leaving is a focus loss: the analytics queue writes its session record and saves what is unsent.
+        try { if (World.HasFocus) World.SetFocus(false); }
+        catch (Exception e) { _console.WriteLine($"[Warning] focus loss at exit failed: {e.Message}"); }
         World.LogWritten -= Write;
         World.Dispose();
         _file?.Dispose();

@@ -219,9 +219,10 @@ namespace WordIdle.Game.Scenes
                 box.Size = new Vector3(GameSceneWorld.KeyW / PixelsPerUnit, GameSceneWorld.KeyH / PixelsPerUnit, 1);
                 box.Enabled = false; // the build opens the tap areas (or the tutorial does)
                 cols.Add(box);
-                // No tiles above the key: each key refills straight from its spawner just above it,
+                // No tiles above the key: each key refills from its spawner, which sits on the key (the new
+                // fragment pops up in place),
                 // so every dealt fragment sits on a key and the current board can always be finished.
-                var spawnerGo = Node(anchor.Name + "Spawner", root, anchor.Position + new Vector3(0, 0.9f, -0.05f));
+                var spawnerGo = Node(anchor.Name + "Spawner", root, anchor.Position + new Vector3(0, 0, -0.05f));
                 var spawner = spawnerGo.AddComponent<TilePassive>();
                 spawner.neighbourDown = key;
                 key.myUp = spawner;
@@ -280,8 +281,6 @@ namespace WordIdle.Game.Scenes
             {
                 var view = h.World.Places[i];
                 var holderGo = view.BoardHolder.GameObject;
-                // boards sit on the table at a third of their size
-                holderGo.Transform.LocalScale = new Vector3(0.34f, 0.34f, 1);
                 var place = holderGo.AddComponent<SlotUpArea>();
                 place.openBackground = view.OpenBackground;
                 place.closeBackground = view.CloseBackground;

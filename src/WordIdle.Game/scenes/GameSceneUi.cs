@@ -50,7 +50,12 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>Activates the manager (runs the panels' set-up) once the game has wired its hooks.</summary>
-        public void Activate() => Manager.GameObject.SetActive(true);
+        public void Activate()
+        {
+            // Set up after its siblings wake (the object pool first: the counter registers its icons there).
+            Manager.Transform.SetAsLastSibling();
+            Manager.GameObject.SetActive(true);
+        }
 
         private static void BuildInGame(GameSceneUi ui, Transform root)
         {
@@ -127,8 +132,9 @@ namespace WordIdle.Game.Scenes
         private static Button MakeButton(Transform parent, string name, float x, float y, float w, float h, Color color, Color deep,
             string label, out Text text, out GameObject highlight, bool centeredIn = false)
         {
+            // the attention glow sits behind the button, so it reads as a halo
+            var glow = centeredIn ? Centered(name + "Highlight", parent, 0, -140, w + 36, h + 36) : Rect(name + "Highlight", parent, x - 18, y - 18, w + 36, h + 36);
             var rt = centeredIn ? Centered(name, parent, 0, -140, w, h) : Rect(name, parent, x, y, w, h);
-            var glow = Centered("Highlight", rt, 0, 0, w + 36, h + 36);
             var glowImg = Img(glow, ShapeKind.RoundedRectangle, Palette.Gold.WithAlpha(0.55f), 0.45f);
             glowImg.Style.OutlineColor = Palette.Gold;
             glowImg.Style.OutlineWidth = 6;
@@ -157,6 +163,30 @@ namespace WordIdle.Game.Scenes
             ui.CoinIcon = Rect("CoinIcon", panel, 30, 40, 100, 100);
             CoinImage(ui.CoinIcon);
             ui.Currency.target = ui.CoinIcon;
+            ui.Currency.moneyIconTemplate = Prefab.CreateTemplate("MoneyIcon", MoneyIcon);
+
+            // a burst of coins that flies into the counter when a gain is shown with animation
+            var group = Rect("MoneyIconGroup", panel, 440, 900, 200, 200);
+            var icons = group.GameObject.AddComponent<MoneyIconGroup>();
+            icons.target = ui.CoinIcon;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                var icon = Centered("Icon" + i, group, MathF.Cos(a) * 70, MathF.Sin(a) * 70, 64, 64);
+                CoinImage(icon);
+                icon.GameObject.AddComponent<MoneyIconAnimations>();
+                icon.GameObject.SetActive(false);
+            }
+        }
+
+        /// <summary>The pooled flying money icon.</summary>
+        public static GameObject MoneyIcon(Transform? parent)
+        {
+            var go = GameObject.CreateUi("MoneyIcon", parent);
+            var rt = (RectTransform)go.Transform;
+            rt.SizeDelta = new Vector2(70, 70);
+            CoinImage(rt);
+            return go;
         }
 
         /// <summary>A gold coin with a "$", for UI.</summary>

@@ -9,10 +9,13 @@ namespace WordIdle.Game.Scenes
     {
         public const int PlaceCount = 6;
         public const int KeyCount = 6;
-        // Places: two rows of three on the table.
-        public static readonly float[] PlaceColumnsX = { 190, 540, 890 };
-        public static readonly float[] PlaceRowsY = { 500, 790 };
-        public const float PlaceW = 330, PlaceH = 250;
+        // Places: three rows of two wide wells, so a board on the table stays readable.
+        public const int PlaceColumns = 2;
+        public static readonly float[] PlaceColumnsX = { 285, 795 };
+        public static readonly float[] PlaceRowsY = { 445, 640, 835 };
+        public const float PlaceW = 490, PlaceH = 178;
+        /// <summary>Boards sit on the table at this scale (a four-fragment board still fits a well).</summary>
+        public const float BoardScaleOnTable = 0.46f;
         // Keys: two rows of three.
         public static readonly float[] KeyColumnsX = { 190, 540, 890 };
         public static readonly float[] KeyRowsY = { 1530, 1765 };
@@ -60,11 +63,11 @@ namespace WordIdle.Game.Scenes
 
         private static void BuildTable(GameSceneWorld w)
         {
-            var table = Node("Table", w.Root.Transform, W(540, 645));
-            Shape(table, new Vector2(10.5f, 6.3f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.18f), 0, 0.06f);
+            var table = Node("Table", w.Root.Transform, W(540, 640));
+            Shape(table, new Vector2(10.5f, 6.1f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.18f), 0, 0.06f);
             for (int i = 0; i < PlaceCount; i++)
             {
-                float x = PlaceColumnsX[i % 3], y = PlaceRowsY[i / 3];
+                float x = PlaceColumnsX[i % PlaceColumns], y = PlaceRowsY[i / PlaceColumns];
                 var v = new PlaceView();
                 v.Root = Node("SlotUp" + i, w.Root.Transform, W(x, y));
                 var size = new Vector2(PlaceW / PixelsPerUnit, PlaceH / PixelsPerUnit);
@@ -77,17 +80,19 @@ namespace WordIdle.Game.Scenes
                 locked.Style.OutlineColor = new Color(1, 1, 1, 0.18f);
                 locked.Style.OutlineWidth = 0.04f;
                 v.BoardHolder = Node("Board", v.Root.Transform, new Vector3(0, 0, -0.1f)).Transform;
+                v.BoardHolder.LocalScale = new Vector3(BoardScaleOnTable, BoardScaleOnTable, 1);
                 bool startsOpen = i < 2;
                 v.OpenBackground.SetActive(startsOpen);
                 v.CloseBackground.SetActive(!startsOpen);
                 if (!startsOpen)
                 {
-                    v.LockImage = Node("Lock", v.Root.Transform, new Vector3(0, 0.25f, -0.2f));
-                    Padlock(v.LockImage.Transform);
-                    var pill = ShapeChild("PricePill", v.LockImage.Transform, new Vector3(0, -0.72f, 0), new Vector2(1.5f, 0.52f), ShapeKind.RoundedRectangle, Palette.Gold, 4, 0.5f);
+                    v.LockImage = Node("Lock", v.Root.Transform, new Vector3(0, 0, -0.2f));
+                    var padlock = Node("Padlock", v.LockImage.Transform, new Vector3(-0.95f, -0.12f, 0));
+                    Padlock(padlock.Transform);
+                    var pill = ShapeChild("PricePill", v.LockImage.Transform, new Vector3(0.75f, 0, 0), new Vector2(1.9f, 0.66f), ShapeKind.RoundedRectangle, Palette.Gold, 4, 0.5f);
                     pill.Style.BottomEdge = 0.12f;
                     pill.Style.BottomEdgeColor = Palette.GoldDeep;
-                    v.PriceText = Label("Price", v.LockImage.Transform, new Vector3(0, -0.72f, -0.01f), "", 0.38f, Palette.Ink, 5);
+                    v.PriceText = Label("Price", v.LockImage.Transform, new Vector3(0.75f, 0.02f, -0.01f), "", 0.46f, Palette.Ink, 5);
                     v.OpenImage = Node("OpenImage", v.Root.Transform, new Vector3(0, 0, -0.05f));
                     var opened = Shape(v.OpenImage, size * 1.25f, ShapeKind.RoundedRectangle, Palette.Well, 1, 0.16f);
                     opened.Style.OutlineColor = Palette.Gold.WithAlpha(0.6f);

@@ -53,46 +53,35 @@ namespace Sarn.Kett.Utilities
         public GameObject? Spawn(string poolTag, Vector3 position)
         {
             var o = SpawnFromPool(poolTag);
-            if (o is not null) o.Transform.Position = position;
+            if (o is not null) PoolPlacement.At(o.Transform, position);
             return o;
         }
 
         public GameObject? Spawn(string poolTag, Vector3 position, Quaternion rotation)
         {
             var o = SpawnFromPool(poolTag);
-            if (o is null) return null;
-            o.Transform.Position = position;
-            o.Transform.Rotation = rotation;
+            if (o is not null) PoolPlacement.At(o.Transform, position, rotation);
             return o;
         }
 
         public GameObject? Spawn(string poolTag, Transform parent)
         {
             var o = SpawnFromPool(poolTag);
-            if (o is null) return null;
-            o.Transform.SetParent(parent, true);
-            o.Transform.LocalPosition = Vector3.Zero;
-            o.Transform.Forward = parent.Forward;
+            if (o is not null) PoolPlacement.Under(o.Transform, parent);
             return o;
         }
 
         public GameObject? Spawn(string poolTag, Vector3 position, Transform parent)
         {
             var o = SpawnFromPool(poolTag);
-            if (o is null) return null;
-            o.Transform.Position = position;
-            o.Transform.Forward = parent.Forward;
-            o.Transform.SetParent(parent, true);
+            if (o is not null) PoolPlacement.Under(o.Transform, position, parent);
             return o;
         }
 
         public GameObject? Spawn(string poolTag, Vector3 position, Quaternion rotation, Transform parent)
         {
             var o = SpawnFromPool(poolTag);
-            if (o is null) return null;
-            o.Transform.Position = position;
-            o.Transform.Rotation = rotation;
-            o.Transform.SetParent(parent, true);
+            if (o is not null) PoolPlacement.Under(o.Transform, position, rotation, parent);
             return o;
         }
     }

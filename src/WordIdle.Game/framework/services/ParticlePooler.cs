@@ -80,46 +80,35 @@ namespace Sarn.Kett.Utilities
         public ParticleSystem? Spawn(string poolTag, Vector3 position)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is not null) p.Transform.Position = position;
+            if (p is not null) PoolPlacement.At(p.Transform, position);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position, Quaternion rotation)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is null) return null;
-            p.Transform.Position = position;
-            p.Transform.Rotation = rotation;
+            if (p is not null) PoolPlacement.At(p.Transform, position, rotation);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Transform parent)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is null) return null;
-            p.Transform.SetParent(parent, true);
-            p.Transform.LocalPosition = Vector3.Zero;
-            p.Transform.Forward = parent.Forward;
+            if (p is not null) PoolPlacement.Under(p.Transform, parent);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position, Transform parent)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is null) return null;
-            p.Transform.Position = position;
-            p.Transform.Forward = parent.Forward;
-            p.Transform.SetParent(parent, true);
+            if (p is not null) PoolPlacement.Under(p.Transform, position, parent);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position, Quaternion rotation, Transform parent)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is null) return null;
-            p.Transform.Position = position;
-            p.Transform.Rotation = rotation;
-            p.Transform.SetParent(parent, true);
+            if (p is not null) PoolPlacement.Under(p.Transform, position, rotation, parent);
             return p;
         }
     }

@@ -1,0 +1,141 @@
+using _Main.Scripts.Managers;
+using QuarlSDK;
+using WordIdle.Engine;
+using WordIdle.Game.Platform;
+using WordIdle.Game.Scenes;
+
+namespace Sarn.Kett.Analytics
+{
+    /// <summary>How the analytics of a run are set up.</summary>
+    public sealed class AnalyticsBootOptions
+    {
+        /// <summary>The SDK's settings; the settings asset (defaults, data-folder file, environment) when none.</summary>
+        public QuarlSettingsSO? Settings;
+
+        /// <summary>
+        /// The backend base URL while it is being found (the desktop's embedded collector starting); it replaces
+        /// the settings' URL once known, and the SDK starts then. A failed task leaves no backend: requests fail at once.
+        /// None keeps the settings' URL.
+        /// </summary>
+        public Task<string>? BackendUrl;
+
+        /// <summary>The publisher SDK's remote configuration file; none reads WORDIDLE_REMOTE_CONFIG, then the data folder.</summary>
+        public string? RemoteConfigPath;
+
+        /// <summary>Runs when the analytics object ends with the world (the desktop stops its collector).</summary>
+        public Action? OnShutdown;
+    }
+
+    /// <summary>
+    /// Puts the analytics of a run in place: one object kept across scene loads with the SDK component, the
+    /// analytics manager, the remote configuration manager and the consent dialog; the fan-out's sinks; and
+    /// the desktop stand-ins for the publisher, ad-mediation and social SDKs.
+    /// </summary>
+    public static class AnalyticsBoot
+    {
+        public const string OBJECT_NAME = "Analytics";
+
+        public sealed class Handles
+        {
+            public GameObject Root = null!;
+            public QuarlSDK.Quarl Quarl = null!;
+            public AnalyticsManager Manager = null!;
+            public RemoteConfigManager RemoteConfig = null!;
+            public ConsentDialogView ConsentView = null!;
+            public DesktopQuarlPlugin Plugin = null!;
+            public DesktopPublisherAnalytics Publisher = null!;
+            public DesktopAdMediation Mediation = null!;
+            public DesktopSocialSdk Social = null!;
+            public QuarlSettingsSO Settings = null!;
+            /// <summary>Whether the backend address is settled (the SDK may start).</summary>
+            public bool BackendKnown;
+        }
+
+        /// <summary>Sets up the analytics in the current world; call before the first scene loads.</summary>
+        public static Handles Install(AnalyticsBootOptions? options = null)
+        {
+            options ??= new AnalyticsBootOptions();
+            var world = World.Current;
+            var h = new Handles
+            {
+                Plugin = new DesktopQuarlPlugin(),
+                Publisher = new DesktopPublisherAnalytics(world.DataPath, options.RemoteConfigPath),
+                Mediation = new DesktopAdMediation(),
+                Social = new DesktopSocialSdk(),
+                Settings = options.Settings ?? QuarlSettingsSO.Load(),
+            };
+
+            QuarlBase.UseSettings(h.Settings);
+            if (options.BackendUrl is { } pending)
+            {
+                // Nothing leaves before the address is known; the SDK only starts after that.
+                h.Settings.BackendUrl = "";
+                pending.ContinueWith(t => world.Post(() => BackendSettled(h, t)), TaskScheduler.Default);
+            }
+            else
+            {
+                h.BackendKnown = true;
+            }
+
+            var plugin = h.Plugin;
+            QuarlAndroidPlugin.ControllerFactory = () => plugin;
+            QuarlMediationHandler.Mediation = h.Mediation;
+            QuarlMediationHandler.Social = h.Social;
+            AnalyticsManager.Publisher = h.Publisher;
+            AnalyticsManager.Backend = new HeldUntilStartSink(new QuarlSink());
+            AnalyticsManager.Social = h.Social;
+
+            var root = h.Root = new GameObject(OBJECT_NAME);
+            root.SetActive(false); // every part is wired before any wakes up
+            GameObject.DontDestroyOnLoad(root);
+
+            h.Quarl = root.AddComponent<QuarlSDK.Quarl>();
+            h.Quarl.initManually = true; // the analytics manager starts it once the publisher SDK and the backend are there
+            h.Quarl.isEnableCompliancePrompt = true;
+            // The SDK's verbose log prints every request body; on the desktop it is opt-in.
+            h.Quarl.isLogModeActive = Environment.GetEnvironmentVariable("WORDIDLE_SDK_LOG") == "1";
+
+            h.Manager = root.AddComponent<AnalyticsManager>();
+            h.Manager.backendReady = () => h.BackendKnown;
+
+            h.RemoteConfig = root.AddComponent<RemoteConfigManager>();
+            h.RemoteConfig.remoteConfig = h.Publisher;
+
+            h.ConsentView = root.AddComponent<ConsentDialogView>();
+            h.ConsentView.plugin = plugin;
+
+            var hook = root.AddComponent<ShutdownHook>();
+            hook.onShutdown = () => Uninstall(h, options.OnShutdown);
+
+            root.SetActive(true);
+            // After the configuration manager listens, so that the loaded notification reaches it.
+            h.Publisher.Initialize();
+            return h;
+        }
+
+        private static void BackendSettled(Handles h, Task<string> t)
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                h.Settings.BackendUrl = t.Result ?? "";
+                Log.Info("Analytics backend: " + (h.Settings.BackendUrl.Length > 0 ? h.Settings.BackendUrl : "none"));
+            }
+            else
+            {
+                var e = t.Exception?.GetBaseException();
+                Log.Warning("Analytics backend not available, playing without it: " + (e?.Message ?? "cancelled"));
+                h.Settings.BackendUrl = "";
+            }
+            h.BackendKnown = true;
+        }
+
+        private static void Uninstall(Handles h, Action? onShutdown)
+        {
+            // The fan-out's sinks are process-wide; a later world must not report into this one's objects.
+            if (ReferenceEquals(AnalyticsManager.Publisher, h.Publisher)) AnalyticsManager.Publisher = null;
+            if (AnalyticsManager.Backend is HeldUntilStartSink) AnalyticsManager.Backend = null;
+            if (ReferenceEquals(AnalyticsManager.Social, h.Social)) AnalyticsManager.Social = null;
+            onShutdown?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using _Main.Scripts.GamePlay.Tiles;
+using WordIdle.Engine;
+using WordIdle.Game.Scenes;
+
+namespace WordIdle.Game.QA
+{
+    /// <summary>
+    /// Plays the live game scene through the pointer, like a player: taps a key holding a wanted
+    /// fragment or collects a paying board, about three times a second. For demos and screenshots.
+    /// </summary>
+    public sealed class AutoplayBot : Component
+    {
+        public float Interval = 1f / 3f;
+        public int Seed = 1;
+        private Random _random = new(1);
+        private double _next;
+        private bool _started;
+
+        protected override void Start() => _random = new Random(Seed);
+
+        protected override void Update()
+        {
+            var scene = GameScene.Current;
+            if (scene is null || World.Clock.Time < _next) return;
+            _next = World.Clock.Time + Interval;
+            if (!_started)
+            {
+                _started = true;
+                Press(World.ScreenSize / 2); // tap to start
+                return;
+            }
+            foreach (var place in scene.Places)
+            {
+                if (place.wordSlot is not { } board || !board.IsActiveAndEnabled || board.Transform.Parent != place.Transform) continue;
+                foreach (var slot in board.mySlots)
+                    if (slot.isCondition && _random.Next(3) == 0) { Press(scene, slot.Transform.Position); return; }
+            }
+            if (WantedKey(scene) is { } key) Press(scene, key.Transform.Position);
+        }
+
+        private TileActive? WantedKey(GameScene.Handles scene)
+        {
+            var list = scene.SlotManager.wordList;
+            if (list.Count == 0) return null;
+            int start = _random.Next(scene.Keys.Count);
+            for (int k = 0; k < scene.Keys.Count; k++)
+            {
+                var key = scene.Keys[(start + k) % scene.Keys.Count];
+                var letter = key.myChild?.letterData;
+                if (letter is null) continue;
+                foreach (var slot in list[0].mySlots)
+                    if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
+            }
+            return null;
+        }
+
+        private void Press(GameScene.Handles scene, Vector3 world)
+        {
+            var p = scene.World.Camera.WorldToScreenPoint(world);
+            Press(new Vector2(p.X, p.Y));
+        }
+
+        private void Press(Vector2 screen)
+        {
+            World.Input.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
+            World.Input.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
+        }
+    }
+}
