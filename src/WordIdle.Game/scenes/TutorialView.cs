@@ -161,7 +161,7 @@ namespace WordIdle.Game.Scenes
 
             v.TierText = PointerText("TierText", v.PurchaseLayer.Transform, camera, null, tierButton, new Vector2(30, 260), TierHint);
             v.UpgradeText = PointerText("UpgText", v.PurchaseLayer.Transform, camera, null, upgradeButton, new Vector2(-30, 260), UpgradeHint);
-            v.SlotText = PointerText("SlotText", v.PurchaseLayer.Transform, camera, slotTarget, null, new Vector2(-130, -420), SlotHint);
+            v.SlotText = PointerText("SlotText", v.PurchaseLayer.Transform, camera, slotTarget, null, new Vector2(0, -360), SlotHint);
             foreach (var go in new[] { v.TierPointer, v.UpgradePointer, v.SlotPointer, v.TierText, v.UpgradeText, v.SlotText }) go.SetActive(false);
             v.PurchaseLayer.SetActive(false);
 
@@ -289,7 +289,7 @@ namespace WordIdle.Game.Scenes
         private static GameObject PointerText(string name, Transform parent, Camera camera, Transform? world, RectTransform? ui, Vector2 offset, string text)
         {
             var rt = Anchored(name, parent, 560, 110);
-            Follow(rt, camera, world, ui, offset, Vector2.Zero, 0);
+            Follow(rt, camera, world, ui, offset, Vector2.Zero, 0).keepOnScreen = true;
             HintPill(rt, text, Palette.Green, Palette.GreenDeep);
             return rt.GameObject;
         }
@@ -312,6 +312,8 @@ namespace WordIdle.Game.Scenes
         /// <summary>Size of the UI target in canvas units; zero keeps the rect's own size.</summary>
         public Vector2 uiSize;
         public float padding;
+        /// <summary>Keeps the whole rect inside the canvas (hints next to targets near an edge).</summary>
+        public bool keepOnScreen;
 
         protected override void OnEnable() => Place();
         protected override void LateUpdate() => Place();
@@ -348,6 +350,12 @@ namespace WordIdle.Game.Scenes
             }
             else return;
             centre += offset;
+            if (keepOnScreen)
+            {
+                var r = canvas.CanvasRect;
+                centre.X = Math.Clamp(centre.X, MathF.Min(size.X / 2, r.Width / 2), MathF.Max(r.Width - size.X / 2, r.Width / 2));
+                centre.Y = Math.Clamp(centre.Y, MathF.Min(size.Y / 2, r.Height / 2), MathF.Max(r.Height - size.Y / 2, r.Height / 2));
+            }
             if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
             if (rt.SizeDelta != size) rt.SizeDelta = size;
         }

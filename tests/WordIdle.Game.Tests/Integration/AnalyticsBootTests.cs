@@ -37,10 +37,11 @@ public class AnalyticsBootTests
         address.SetResult(collector.Host.ApiUrl);
         Assert.True(game.StepUntil(() => QuarlBase.IsInit), "start-up did not finish");
         AnalyticsManager.CustomEvent("upgrade_unlocked", [("upgrade_id", 1), ("current_level", 1)]);
-        Assert.True(game.StepUntil(() => game.QueueDrained() && collector.Count("event") == 2 && collector.Count("progression") == 1));
+        Assert.True(game.StepUntil(() => game.QueueDrained() && collector.Count("event") == 3 && collector.Count("progression") == 1));
 
         // What the player did before the handshake arrived first, in order, with the user's id.
-        Assert.Equal(["slot_unlocked", "upgrade_unlocked"], collector.Stored("event").Select(r => r.GetProperty("type").GetString()));
+        // (a fresh install starts with the tutorial, which reports its start)
+        Assert.Equal(["ftue_started", "slot_unlocked", "upgrade_unlocked"], collector.Stored("event").Select(r => r.GetProperty("type").GetString()));
         Assert.All(collector.Stored("event"), r => Assert.Equal(QuarlBase.UserResponse!.user_id, r.GetProperty("user_id").GetString()));
         var counts = collector.CountsByType();
         Assert.Equal(1, counts["init"]);
