@@ -48,7 +48,8 @@ namespace WordIdle.Game.QA
             {
                 var key = scene.Keys[(start + k) % scene.Keys.Count];
                 var letter = key.myChild?.letterData;
-                if (letter is null) continue;
+                // during the tutorial only the highlighted key's tap area is open
+                if (letter is null || key.GetComponent<BoxCollider>() is not { Enabled: true }) continue;
                 foreach (var slot in list[0].mySlots)
                     if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
             }
