@@ -53,8 +53,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
     private bool Open(out string message)
     {
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO)) { message = SDL_GetError() ?? "audio init failed"; return false; }
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = _mixer.OutputRate };
-        _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = _mixer.OutputRate };
+        _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, null, IntPtr.Zero);
         if (_stream == null) { message = SDL_GetError() ?? "no audio device"; return false; }
         SDL_ResumeAudioStreamDevice(_stream);
         Driver = SDL_GetCurrentAudioDriver() ?? "unknown";
