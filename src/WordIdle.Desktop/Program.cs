@@ -80,7 +80,8 @@ public static class Program
             }
         }
 
-        using var session = new GameSession(o, dataDir, o.WindowWidth, o.WindowHeight, stdout);
+        var (gameW, gameH) = GameAspect.Fit(o.WindowWidth, o.WindowHeight);
+        using var session = new GameSession(o, dataDir, gameW, gameH, stdout);
         Boot(session);
         try
         {

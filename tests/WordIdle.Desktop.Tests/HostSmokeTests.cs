@@ -38,6 +38,25 @@ public class HostSmokeTests(XServer x)
     }
 
     [Fact]
+    public void A_square_window_shows_the_game_letterboxed_not_stretched()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"wordidle-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exit, _, err) = DesktopProcess.Run(["--screenshot", file, "--frames", "10", "--window", "600x600", "--no-backend"]);
+            Assert.True(exit == 0, err);
+            AssertScreenshot(file, 600, 600);
+            using var bmp = SkiaSharp.SKBitmap.Decode(file);
+            // the game keeps its portrait aspect: 338 px wide, centred, bars on both sides
+            foreach (int x in new[] { 2, 120, 478, 597 })
+                for (int y = 0; y < 600; y += 50)
+                    Assert.Equal(SkiaSharp.SKColors.Black, bmp.GetPixel(x, y));
+            Assert.NotEqual(SkiaSharp.SKColors.Black, bmp.GetPixel(300, 300));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_mode_fails_in_one_line_with_exit_code_1()
     {
         var (exit, output, err) = DesktopProcess.Run([]);

@@ -20,7 +20,17 @@ public static class OffscreenRunner
         }
         try
         {
-            fb.SavePng(path);
+            int ow = session.Options.WindowWidth, oh = session.Options.WindowHeight;
+            if (ow == w && oh == h) fb.SavePng(path);
+            else
+            {
+                // a window of another shape shows the game letterboxed, as the live window does
+                using var window = new FrameBuffer(ow, oh);
+                window.Canvas.Clear(SKColors.Black);
+                using var image = fb.Surface.Snapshot();
+                window.Canvas.DrawImage(image, (ow - w) / 2, (oh - h) / 2, new SKSamplingOptions(SKFilterMode.Nearest));
+                window.SavePng(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -19,7 +19,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private readonly World _world;
     private readonly SkiaBackend _backend;
     private readonly SceneDrawer _drawer = new();
-    private readonly float _aspect;
     private SDL_Window* _window;
     private SDL_Renderer* _renderer;
     private SDL_Texture* _texture;
@@ -37,7 +36,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
         _session = session;
         _world = session.World;
         _backend = new SkiaBackend(typeface);
-        _aspect = session.Options.WindowWidth / (float)session.Options.WindowHeight;
     }
 
     public static int Run(GameSession session, SKTypeface typeface, TextWriter err)
@@ -84,14 +82,12 @@ public sealed unsafe class SdlWindowHost : IDisposable
         return string.IsNullOrWhiteSpace(e) ? "unknown reason" : e.Trim();
     }
 
-    /// <summary>The largest size of the window's aspect that fits its pixels; rebuilds the frame when it changes.</summary>
+    /// <summary>The largest size of the game's aspect that fits the window's pixels; rebuilds the frame when it changes.</summary>
     private void FitLogicalSize()
     {
         int pw, ph;
         if (!SDL_GetWindowSizeInPixels(_window, &pw, &ph) || pw <= 0 || ph <= 0) { pw = _session.Options.WindowWidth; ph = _session.Options.WindowHeight; }
-        int w = pw, h = (int)MathF.Round(pw / _aspect);
-        if (h > ph) { h = ph; w = (int)MathF.Round(ph * _aspect); }
-        w = Math.Max(w, 16); h = Math.Max(h, 16);
+        var (w, h) = GameAspect.Fit(pw, ph);
         if (w == _logicalW && h == _logicalH && _texture != null) return;
         _logicalW = w; _logicalH = h;
         if (_texture != null) SDL_DestroyTexture(_texture);
