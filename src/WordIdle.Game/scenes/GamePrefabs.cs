@@ -50,10 +50,22 @@ namespace WordIdle.Game.Scenes
             var c = new AnimatorController("Key").AddBool("inside").AddTrigger("finish");
             var idle = c.AddState("Idle", 0.08f, t => Settle(face, t, 0.92f, 1f));
             var down = c.AddState("Pressed", 0.06f, t => Settle(face, t, 1f, 0.92f));
+            // a press that is refused or withdrawn (a sent fragment leaves with the animator off) wobbles back
+            var refused = c.AddState("Refused", 0.3f, t => Wobble(face, t));
             idle.AddTransition(down).When("inside", true);
-            down.AddTransition(idle).When("inside", false);
+            down.AddTransition(refused).When("inside", false);
+            refused.AddTransition(down).When("inside", true);
+            refused.AddTransition(idle).AfterExitTime(1f);
             c.AddAnyStateTransition(idle).WhenTrigger("finish");
             return c;
+        }
+
+        private static void Wobble(Transform face, float t)
+        {
+            float k = MathF.Min(1f, t);
+            float s = 0.92f + 0.08f * MathF.Min(1f, k * 3f);
+            face.LocalScale = new Vector3(s, s, 1);
+            face.LocalPosition = new Vector3(0.14f * MathF.Sin(k * MathF.PI * 6f) * (1f - k), 0, 0);
         }
 
         private static void Settle(Transform face, float t, float from, float to)
