@@ -80,7 +80,7 @@ public static class Program
             }
         }
 
-        var (gameW, gameH) = GameAspect.Fit(o.WindowWidth, o.WindowHeight);
+        var (gameW, gameH) = PortraitFit.Fit(o.WindowWidth, o.WindowHeight);
         using var session = new GameSession(o, dataDir, gameW, gameH, stdout);
         Boot(session);
         try

@@ -87,7 +87,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
     {
         int pw, ph;
         if (!SDL_GetWindowSizeInPixels(_window, &pw, &ph) || pw <= 0 || ph <= 0) { pw = _session.Options.WindowWidth; ph = _session.Options.WindowHeight; }
-        var (w, h) = GameAspect.Fit(pw, ph);
+        var (w, h) = PortraitFit.Fit(pw, ph);
         if (w == _logicalW && h == _logicalH && _texture != null) return;
         _logicalW = w; _logicalH = h;
         if (_texture != null) SDL_DestroyTexture(_texture);

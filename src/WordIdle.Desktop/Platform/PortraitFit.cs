@@ -1,7 +1,7 @@
 namespace WordIdle.Desktop.Platform;
 
 /// <summary>The game is designed for a 1080 × 1920 portrait screen: any window shows it letterboxed at that aspect.</summary>
-public static class GameAspect
+public static class PortraitFit
 {
     public const float Value = 1080f / 1920f;
 
