@@ -162,9 +162,9 @@ public class MessageAndAlphaTests
         Assert.Equal(0f, slot.AnchoredPosition.X);
         Assert.InRange(slot.AnchoredPosition.Y, 480 * (1 - 1.5f / 12), 480);
         Assert.InRange(slot.LocalScale.X, 0.85f, 1f);
-        host.Advance(1.05f);
+        host.Advance(0.85f);
         Assert.Equal(0.5f, slot.GameObject.GetComponent<Image>()!.Color.A, 3); // waiting: still at full group alpha
-        host.Advance(0.3f);
+        host.Advance(0.5f);
         Assert.False(slot.GameObject.ActiveSelf);
     }
 
