@@ -73,7 +73,8 @@ public abstract class Component : EngineObject
         if (EnabledCalled) return;
         EnabledCalled = true;
         World.OnComponentEnabled(this);
-        Guard(OnEnable);
+        // called directly, not through Guard: a method-group delegate would allocate on every activation of a pooled object
+        try { OnEnable(); } catch (Exception e) { Log.Exception(e, this); }
     }
 
     private void CallDisable()
@@ -81,7 +82,7 @@ public abstract class Component : EngineObject
         if (!EnabledCalled) return;
         EnabledCalled = false;
         World.OnComponentDisabled(this);
-        Guard(OnDisable);
+        try { OnDisable(); } catch (Exception e) { Log.Exception(e, this); }
     }
 
     // Per-frame hooks are called directly (no delegate) so a frame allocates nothing.
