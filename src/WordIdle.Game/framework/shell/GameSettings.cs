@@ -11,8 +11,10 @@ namespace Sarn.Kett
         public SceneReference() { }
         public SceneReference(string path) { scenePath = path ?? ""; }
 
+        [System.Text.Json.Serialization.JsonIgnore]
         public string ScenePath { get => scenePath; set => scenePath = value ?? ""; }
 
+        [System.Text.Json.Serialization.JsonIgnore]
         public string Name
         {
             get
