@@ -18,19 +18,20 @@ public class SplashBootTests
     [Fact]
     public void The_splash_shows_LOADING_dot_at_once_and_cycles_every_half_second_of_game_time()
     {
-        using var boot = new SplashBoot(frame: 0.01f);
-        var text = SplashScene.Current!.Loading;
+        // the splash alone: no boot routine that would move on after 2 s
+        using var boot = new HeadlessHost(540, 960, Path.Combine(Path.GetTempPath(), "wordidle-splash-" + Guid.NewGuid().ToString("N"))) { FrameDelta = 0.01f };
+        var text = SplashScene.Build().Loading;
         Assert.Equal("LOADING.", text.Value);
         Assert.Equal(SplashScene.ProductName, SplashScene.Current.Title.Value);
 
         var seen = new List<string> { text.Value };
         // sampled between the changes: each half second the next text, wrapping after "LOADING"
-        boot.Host.Advance(0.45f);
+        boot.Advance(0.45f);
         Assert.Equal("LOADING.", text.Value);
-        boot.Host.Advance(0.3f);
+        boot.Advance(0.3f);
         for (int i = 0; i < 5; i++)
         {
-            if (i > 0) boot.Host.Advance(0.5f);
+            if (i > 0) boot.Advance(0.5f);
             seen.Add(text.Value);
         }
         Assert.Equal(["LOADING.", "LOADING..", "LOADING...", "LOADING", "LOADING.", "LOADING.."], seen);
@@ -221,5 +222,27 @@ public class SplashBootTests
     {
         var p = camera.WorldToScreenPoint(world);
         boot.Host.Click(p.X, p.Y);
+    }
+}
+
+public class SimulatorBootTests
+{
+    [Fact]
+    public void From_the_first_scene_the_simulator_reports_the_boot_and_then_plays_the_level_scene()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "wordidle-simboot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = new World { DataPath = dir, ScreenSize = new Vector2(540, 960) };
+            AnalyticsBoot.Install(new AnalyticsBootOptions { Settings = WordIdle.Game.Tests.Integration.BootedGame.DevelopmentSettings(), BackendUrl = Task.FromResult("") });
+            var r = new WordIdle.Game.QA.Simulator(world, 2).RunFromFirstScene(1);
+            Assert.InRange(r.BootSeconds, AnalyticsManager.BOOT_MIN_SECONDS, AnalyticsManager.BOOT_MIN_SECONDS + 0.5);
+            Assert.Equal(GameScene.Name, r.BootScene);
+            Assert.Contains("\"boot_seconds\":", r.ToJson());
+            Assert.InRange(r.SimSeconds, 60 + r.BootSeconds - 0.1, 60 + r.BootSeconds + 0.1);
+            Assert.True(r.WordsCompleted > 5, $"only {r.WordsCompleted} words");
+            Assert.Equal(0, r.Errors);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }
