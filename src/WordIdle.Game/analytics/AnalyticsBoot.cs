@@ -1,5 +1,6 @@
 using _Main.Scripts.Managers;
 using QuarlSDK;
+using SarnKett.Monetization;
 using WordIdle.Engine;
 using WordIdle.Game.Platform;
 using WordIdle.Game.Scenes;
@@ -28,7 +29,8 @@ namespace Sarn.Kett.Analytics
 
     /// <summary>
     /// Puts the analytics of a run in place: one object kept across scene loads with the SDK component, the
-    /// analytics manager, the remote configuration manager and the consent dialog; the fan-out's sinks; and
+    /// analytics manager, the remote configuration manager, the consent dialog, the ads front and the journey
+    /// reporter; the fan-out's sinks; and
     /// the desktop stand-ins for the publisher, ad-mediation and social SDKs.
     /// </summary>
     public static class AnalyticsBoot
@@ -46,6 +48,11 @@ namespace Sarn.Kett.Analytics
             public DesktopPublisherAnalytics Publisher = null!;
             public DesktopAdMediation Mediation = null!;
             public DesktopSocialSdk Social = null!;
+            public RWManager Ads = null!;
+            public RWStatusHandler RewardedStatus = null!;
+            public BannerHandler Banner = null!;
+            /// <summary>Set up by the boot's last step (the journeys begin then), not here.</summary>
+            public UserJourneyReporter Journey = null!;
             public QuarlSettingsSO Settings = null!;
             /// <summary>Whether the backend address is settled (the SDK may start).</summary>
             public bool BackendKnown;
@@ -104,10 +111,19 @@ namespace Sarn.Kett.Analytics
             h.ConsentView = root.AddComponent<ConsentDialogView>();
             h.ConsentView.plugin = plugin;
 
+            // The ads front and the play-time journeys live as long as the run, like the analytics.
+            h.RewardedStatus = root.AddComponent<RWStatusHandler>();
+            h.Banner = root.AddComponent<BannerHandler>();
+            h.Ads = root.AddComponent<RWManager>();
+            h.Ads.BannerHandler = h.Banner;
+            h.Journey = root.AddComponent<UserJourneyReporter>();
+
             var hook = root.AddComponent<ShutdownHook>();
             hook.onShutdown = () => Uninstall(h, options.OnShutdown);
 
             root.SetActive(true);
+            // No ad network to wait for on the desktop: rewarded videos become available from the start.
+            h.RewardedStatus.Setup();
             // After the configuration manager listens, so that the loaded notification reaches it.
             h.Publisher.Initialize();
             return h;

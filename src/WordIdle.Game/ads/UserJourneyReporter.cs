@@ -1,0 +1,260 @@
+using System.Collections;
+using System.Globalization;
+using Sarn.Kett.Analytics;
+using Sarn.Kett.Utilities;
+using WordIdle.Engine;
+
+namespace SarnKett.Monetization
+{
+    /// <summary>
+    /// Cuts play time into numbered journeys: journey 1 ends with the rate-us moment, journey 2 with the first
+    /// interstitial, every later one with a regular interstitial. Journeys are timed in whole seconds of real
+    /// time (the game's time scale does not stop them), reported at start and end, and the latest state is
+    /// stored so that the next run continues the count.
+    /// </summary>
+    public sealed class UserJourneyReporter : Singleton<UserJourneyReporter>
+    {
+        public const string LATEST_REPORT_KEY = "User_Journey-Latest_Report";
+        public const string BEGIN = "begin";
+        public const string COMPLETED = "completed";
+
+        // ---- the timing table (fixed) ----
+        public static readonly float RateUsTimerDuration = 60f;
+        public static readonly float FirstInterTimerDuration = 60f;
+        public static readonly float[] RegularInterTimerDuration = { 90f, 90f, 90f };
+        public static readonly float RateUsDelay = 0f;
+        public static readonly float FirstInterDelay = 60f;
+        public static readonly float[] RegularInterDelay = { 60f, 60f, 60f };
+        public const double timeMultiplier = 0.001;
+
+        /// <summary>Number of the current journey.</summary>
+        public static int JourneyLevel = 1;
+        /// <summary>Unix time (ms) from which the reported length of the current journey is counted.</summary>
+        public static double journeyStartTime;
+        /// <summary>Seconds of the current journey counted before the last pause.</summary>
+        public static double elapsedDuration;
+
+        // The world the statics above were last reset for: a new world is a new run.
+        private static World? _staticsWorld;
+
+        /// <summary>Seconds counted by the running journey timer.</summary>
+        public float elapsedTime;
+        /// <summary>A journey timer is running.</summary>
+        public bool isCorRunning;
+
+        private enum JourneyType { RateUs, FirstInter, RegularInter }
+
+        private Routine? _timer;
+        private bool _isSetUp;
+        private bool _hasFocus = true;
+        // One wait reused for every step: the timer allocates nothing while it counts.
+        private readonly WaitForSecondsRealtime _second = new(1f);
+
+        // A full collection after a journey is cheap once a minute; never more often than that.
+        private const double MIN_COLLECT_INTERVAL_SECONDS = 60.0;
+        private static double _lastCollectAt = double.NegativeInfinity;
+
+        /// <summary>Clears the process-wide state (a new world in tests).</summary>
+        public static void Reset()
+        {
+            JourneyLevel = 1;
+            journeyStartTime = 0;
+            elapsedDuration = 0;
+            _lastCollectAt = double.NegativeInfinity;
+            _staticsWorld = World.CurrentOrNull;
+        }
+
+        public bool IsSetUp => _isSetUp;
+
+        protected override void Awake()
+        {
+            if (_staticsWorld != World) Reset();
+        }
+
+        // ---------------- boot ----------------
+
+        /// <summary>Continues the stored journey, or begins the next one; once per run (later calls do nothing).</summary>
+        public void Setup()
+        {
+            if (_isSetUp) return;
+            _isSetUp = true;
+            string report = PlayerPrefs.GetString(LATEST_REPORT_KEY, "");
+            if (report.Length > 0)
+            {
+                JourneyLevel = ReadJourneyNumber(report);
+                if (JourneyLevel <= 0) JourneyLevel = 1;
+                if (report.Contains("_Started", StringComparison.Ordinal))
+                {
+                    // The interrupted journey continues from 0 s, without a new begin event.
+                    journeyStartTime = TimeUtilities.Timestamp();
+                    elapsedDuration = 0;
+                    elapsedTime = 0;
+                    StartJourneyTimer();
+                    return;
+                }
+                NextJourney();
+            }
+            LogUserJourneyStartEvent(true);
+        }
+
+        /// <summary>The integer between the first and second underscore; 0 when there is none.</summary>
+        internal static int ReadJourneyNumber(string report)
+        {
+            int first = report.IndexOf('_');
+            if (first < 0) return 0;
+            int second = report.IndexOf('_', first + 1);
+            var number = second < 0 ? report.AsSpan(first + 1) : report.AsSpan(first + 1, second - first - 1);
+            return int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
+        }
+
+        // ---------------- journeys ----------------
+
+        /// <summary>Begins the current journey: the begin event when <paramref name="sendLog"/>, the stored report, a fresh timer.</summary>
+        public void LogUserJourneyStartEvent(bool sendLog)
+        {
+            StopAllTimers();
+            if (sendLog)
+            {
+                AnalyticsManager.LogJourneyEvent(JourneyName(JourneyLevel), BEGIN, 0);
+                journeyStartTime = TimeUtilities.Timestamp();
+                elapsedDuration = 0;
+            }
+            PlayerPrefs.SetString(LATEST_REPORT_KEY, "Journey_" + JourneyLevel.ToString(CultureInfo.InvariantCulture) + "_Started");
+            elapsedTime = 0;
+            StartJourneyTimer();
+        }
+
+        private void CompleteJourney()
+        {
+            double now = TimeUtilities.Timestamp();
+            double length = elapsedDuration + (now - journeyStartTime) * timeMultiplier;
+            journeyStartTime = now;
+            elapsedDuration = 0;
+            AnalyticsManager.LogJourneyEvent(JourneyName(JourneyLevel), COMPLETED, length);
+            PlayerPrefs.SetString(LATEST_REPORT_KEY, "Journey_" + JourneyLevel.ToString(CultureInfo.InvariantCulture) + "_Completed");
+            NextJourney();
+        }
+
+        private static void NextJourney()
+        {
+            if (JourneyLevel < int.MaxValue) JourneyLevel++;
+        }
+
+        private static string JourneyName(int journey) => journey.ToString("D3", CultureInfo.InvariantCulture);
+
+        private static JourneyType TypeOf(int journey) =>
+            journey == 1 ? JourneyType.RateUs : journey == 2 ? JourneyType.FirstInter : JourneyType.RegularInter;
+
+        private static int RegularIndex(int journey) => Math.Clamp(journey - 3, 0, 2);
+
+        /// <summary>Length in seconds of the given journey.</summary>
+        public static float JourneyLength(int journey) => TypeOf(journey) switch
+        {
+            JourneyType.RateUs => RateUsTimerDuration,
+            JourneyType.FirstInter => FirstInterTimerDuration,
+            _ => RegularInterTimerDuration[RegularIndex(journey)],
+        };
+
+        /// <summary>Least time left after a rewarded video, for the given journey.</summary>
+        public static float JourneyDelay(int journey) => TypeOf(journey) switch
+        {
+            JourneyType.RateUs => RateUsDelay,
+            JourneyType.FirstInter => FirstInterDelay,
+            _ => RegularInterDelay[RegularIndex(journey)],
+        };
+
+        // ---------------- the timer ----------------
+
+        private void StartJourneyTimer()
+        {
+            if (isCorRunning || !IsActiveAndEnabled) return;
+            isCorRunning = true;
+            _timer = StartCoroutine(JourneyTimer(JourneyLength(JourneyLevel), TypeOf(JourneyLevel)));
+        }
+
+        private void StopAllTimers()
+        {
+            isCorRunning = false;
+            StopCoroutine(_timer);
+            _timer = null;
+        }
+
+        private IEnumerator JourneyTimer(float length, JourneyType type)
+        {
+            while (elapsedTime < length)
+            {
+                yield return _second;
+                if (!isCorRunning) yield break;
+                elapsedTime += 1;
+            }
+            isCorRunning = false;
+            CompleteJourney();
+            RequestCollection();
+            elapsedTime = 0;
+            yield return null;
+
+            if (type == JourneyType.RateUs)
+            {
+                // The rate-us moment shows nothing: the next journey begins.
+                LogUserJourneyStartEvent(true);
+                yield break;
+            }
+
+            var ads = RWManager.Instance;
+            ads?.InterHandler.ShowInterstitial();
+            yield return null;
+            // A shown interstitial has begun the next journey in its closed handling (and stopped this routine).
+            // Without one (ads off, debug ads, or no ads manager) the next journey begins here.
+            if (!RWConfig.IsAdsEnable || RWConfig.IsDebugAdsEnable || ads is null || !IsAlive(ads))
+                LogUserJourneyStartEvent(true);
+        }
+
+        private static void RequestCollection()
+        {
+            double now = Time.RealtimeAsDouble;
+            if (now - _lastCollectAt < MIN_COLLECT_INTERVAL_SECONDS) return;
+            _lastCollectAt = now;
+            GC.Collect();
+        }
+
+        // ---------------- ads and focus ----------------
+
+        /// <summary>After a rewarded video: at least the journey's delay is left before it ends.</summary>
+        public void ResetTimer()
+        {
+            float cap = JourneyLength(JourneyLevel) - JourneyDelay(JourneyLevel);
+            if (elapsedTime > cap) elapsedTime = cap;
+            StopAllTimers();
+            StartJourneyTimer();
+        }
+
+        public void PauseTimer() => elapsedDuration += (TimeUtilities.Timestamp() - journeyStartTime) * timeMultiplier;
+
+        public void PlayTimer() => journeyStartTime = TimeUtilities.Timestamp();
+
+        public void Pause() => StopAllTimers();
+
+        public void Continue()
+        {
+            StopAllTimers();
+            StartJourneyTimer();
+        }
+
+        protected override void OnApplicationFocus(bool hasFocus)
+        {
+            // Before the boot has set the journeys up there is nothing to pause; a repeated report changes nothing.
+            if (!_isSetUp || hasFocus == _hasFocus) return;
+            _hasFocus = hasFocus;
+            if (hasFocus)
+            {
+                PlayTimer();
+                Continue();
+            }
+            else
+            {
+                PauseTimer();
+                StopAllTimers();
+            }
+        }
+    }
+}
