@@ -101,12 +101,9 @@ namespace Sarn.Kett.Analytics
         // (a test or tool that opens the game scene itself) only finishes the boot.
         private static void FinishBoot()
         {
-            StartJourneys?.Invoke();
+            SarnKett.Monetization.UserJourneyReporter.Instance?.Setup();
             Sarn.Kett.SceneManagement.GameManager.Instance?.LoadCurrentLevelScene(false);
         }
-
-        /// <summary>Starts the play-time journey reporter; none until one is present.</summary>
-        public static Action? StartJourneys;
 
         private static bool IsPublisherReady() => Publisher is not IPublisherReadiness p || p.IsReady;
 

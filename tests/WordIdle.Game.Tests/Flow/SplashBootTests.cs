@@ -53,6 +53,7 @@ public class SplashBootTests
         Assert.True(EngineObject.IsAlive(splash.Flow));
         Assert.True(EngineObject.IsAlive(boot.Analytics.Quarl));
         Assert.True(boot.Analytics.Manager.IsBootFinished);
+        Assert.True(boot.Analytics.Journey.isCorRunning, "the boot starts the play-time journeys before the level");
         Assert.Equal(0, boot.Host.ErrorCount);
     }
 
