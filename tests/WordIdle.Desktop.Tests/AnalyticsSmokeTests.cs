@@ -30,9 +30,9 @@ public class AnalyticsSmokeTests
     [Fact]
     public void Headless_play_with_the_embedded_collector_leaves_the_handshake_and_the_level_start_in_its_database()
     {
-        // The bot starts the level in its first frames, before the collector is up.
+        // The splash boots for at least 2 s (120 frames) while the collector comes up; the bot then starts the level.
         var autoplay = new Dictionary<string, string> { ["WORDIDLE_AUTOPLAY"] = "1", ["WORDIDLE_SDK_LOG"] = "1" };
-        using var p = new DesktopProcess(["--headless", "--frames", "180"], display: null, autoplay);
+        using var p = new DesktopProcess(["--headless", "--frames", "300"], display: null, autoplay);
         int exit = p.WaitForExit(60_000);
         Assert.True(exit == 0, p.Stdout + p.Stderr);
 

@@ -12,6 +12,7 @@ public class CommandLineTests
         { "--screenshot out.png --frames 3", o => o.ScreenshotPath == "out.png" && o.Frames == 3 },
         { "--backend-url http://127.0.0.1:5000/", o => o.BackendUrl == "http://127.0.0.1:5000/" && !o.NoBackend },
         { "--no-backend", o => o.NoBackend && o.BackendUrl is null },
+        { "--remote-config cfg/remote.json", o => o.RemoteConfigPath == "cfg/remote.json" },
         { "--help --bogus", o => o.Command == HostCommand.Help },
         { "simulate --days 3", o => o.Command == HostCommand.Simulate && o.CommandArgs.SequenceEqual(["--days", "3"]) },
         { "--data-dir /d simulate", o => o.Command == HostCommand.Simulate && o.DataDir == "/d" && o.CommandArgs.Count == 0 },
@@ -39,6 +40,7 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs")]
     [InlineData("--data-dir --headless", "--data-dir needs")]
     [InlineData("--screenshot", "--screenshot needs")]
+    [InlineData("--remote-config", "--remote-config needs")]
     [InlineData("--backend-url ftp://host/x", "not an http or https URL")]
     [InlineData("--backend-url not-a-url", "not an http or https URL")]
     [InlineData("--no-backend --backend-url http://a/", "cannot be combined")]

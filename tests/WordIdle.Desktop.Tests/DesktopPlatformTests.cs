@@ -43,4 +43,18 @@ public class DesktopPlatformTests : IDisposable
         Assert.Null(AnalyticsManager.Publisher); // a later world reports into nothing of this one
         Assert.Null(AnalyticsManager.Backend);
     }
+
+    [Fact]
+    public void A_remote_configuration_given_on_the_command_line_replaces_the_data_folders_one()
+    {
+        File.WriteAllText(Path.Combine(_dir, "remote-config.json"), """{ "upgrade_prices": "1,2,3,4" }""");
+        var given = Path.Combine(_dir, "given.json");
+        File.WriteAllText(given, """{ "upgrade_prices": "9,8,7,6" }""");
+        _Main.Scripts.Managers.RemoteConfigManager.ResetToDefaults();
+        using var session = new GameSession(new HostOptions { NoBackend = true, RemoteConfigPath = given }, _dir, 540, 960, TextWriter.Null);
+        var h = DesktopPlatform.Install(session);
+        Assert.Equal(given, h.Analytics.Publisher.RemoteConfigPath);
+        Assert.Equal([9f, 8, 7, 6], _Main.Scripts.Managers.RemoteConfigManager.UpgradePrices);
+        _Main.Scripts.Managers.RemoteConfigManager.ResetToDefaults();
+    }
 }

@@ -107,7 +107,10 @@ public class HostSmokeTests(XServer x)
         Assert.True(exit == 0, err);
         using var doc = System.Text.Json.JsonDocument.Parse(output.Trim());
         var r = doc.RootElement;
-        Assert.Equal(60, r.GetProperty("sim_seconds").GetDouble(), 0);
+        // it boots from the splash as the window does, then plays its minute in the level's scene
+        double boot = r.GetProperty("boot_seconds").GetDouble();
+        Assert.InRange(boot, 2.0, 3.0);
+        Assert.Equal(60 + boot, r.GetProperty("sim_seconds").GetDouble(), 1);
         Assert.True(r.GetProperty("words_completed").GetInt32() > 5);
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
         foreach (var key in new[] { "tier_index", "money", "places_open", "upgrades", "tier_reached_at" })
@@ -119,7 +122,7 @@ public class HostSmokeTests(XServer x)
     {
         var (exit, output, _) = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, exit);
-        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "simulate" })
+        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "--remote-config", "simulate" })
             Assert.Contains(opt, output);
     }
 

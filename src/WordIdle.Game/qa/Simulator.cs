@@ -6,6 +6,7 @@ using _Main.Scripts.Economy;
 using _Main.Scripts.GamePlay.Slots;
 using _Main.Scripts.GamePlay.Tiles;
 using _Main.Scripts.Managers;
+using Sarn.Kett.Analytics;
 using Sarn.Kett.Economy;
 using WordIdle.Engine;
 using WordIdle.Game.Scenes;
@@ -28,6 +29,10 @@ namespace WordIdle.Game.QA
         {
             public double SimSeconds;
             public double WallSeconds;
+            /// <summary>Game seconds from the first scene until the game scene was up; 0 when the game scene was opened directly.</summary>
+            public double BootSeconds;
+            /// <summary>The scene the boot opened (none when opened directly).</summary>
+            public string? BootScene;
             public int WordsCompleted;
             public int TierIndex;
             public float Money;
@@ -45,6 +50,8 @@ namespace WordIdle.Game.QA
                 sb.Append('{');
                 sb.Append("\"sim_seconds\":").Append(SimSeconds.ToString("0.###", c));
                 sb.Append(",\"wall_seconds\":").Append(WallSeconds.ToString("0.###", c));
+                sb.Append(",\"boot_seconds\":").Append(BootSeconds.ToString("0.###", c));
+                if (BootScene is not null) sb.Append(",\"boot_scene\":\"").Append(BootScene).Append('"');
                 sb.Append(",\"speedup\":").Append((WallSeconds > 0 ? SimSeconds / WallSeconds : 0).ToString("0.#", c));
                 sb.Append(",\"words_completed\":").Append(WordsCompleted);
                 sb.Append(",\"tier_index\":").Append(TierIndex);
@@ -94,12 +101,56 @@ namespace WordIdle.Game.QA
             GameScene.Register(_world);
             _world.Scenes.Load(GameScene.Name);
             _scene = GameScene.Current!;
+            return Play(sw, minutes * 60.0, stopAtTier);
+        }
+
+        /// <summary>
+        /// Starts from the first scene as the window does (the analytics must be installed already): the splash,
+        /// the analytics boot routine and the level's scene it loads; then plays <paramref name="minutes"/> of
+        /// game time there. While the boot waits for the backend, frames wait for its answers instead of
+        /// running ahead, so the boot takes the game time it would take at a real frame rate.
+        /// </summary>
+        public Result RunFromFirstScene(double minutes, int stopAtTier = int.MaxValue)
+        {
+            var sw = Stopwatch.StartNew();
+            var before = GameScene.Current;
+            SplashScene.RegisterAll(_world);
+            _world.Scenes.Load(SplashScene.Name);
+            var boot = _world.FindFirstObjectByType<AnalyticsManager>();
+            double start = _world.Clock.Time;
+            double limit = start + AnalyticsManager.BOOT_TIMEOUT_SECONDS + 60;
+            while (!IsUp(before) && _world.Clock.Time < limit)
+            {
+                if (boot is not null && !boot.IsBootFinished) WaitForBackend(boot);
+                _world.Step(FrameSeconds);
+            }
+            if (!IsUp(before)) throw new InvalidOperationException("the game scene did not come up within the boot's budget");
+            Stats.BootSeconds = _world.Clock.Time - start;
+            Stats.BootScene = _world.ActiveScene.Name;
+            _scene = GameScene.Current!;
+            return Play(sw, _world.Clock.Time + minutes * 60.0, stopAtTier);
+        }
+
+        private bool IsUp(GameScene.Handles? before) =>
+            GameScene.Current is { } s && !ReferenceEquals(s, before) && EngineObject.IsAlive(s.Gameplay) && s.Gameplay.World == _world;
+
+        // Real answers, not frames: wait while the backend's address or an answer is still on its way.
+        private void WaitForBackend(AnalyticsManager boot)
+        {
+            var main = _world.MainThread;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (main.Pending == 0 && DateTime.UtcNow < deadline
+                   && ((boot.backendReady is { } ready && !ready()) || QuarlSDK.EngineQuarlHttp.Outstanding > 0))
+                Thread.Sleep(1);
+        }
+
+        private Result Play(Stopwatch sw, double end, int stopAtTier)
+        {
             _world.Step(FrameSeconds);
             // the tap-to-start area takes the first touch
             _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
             _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
             _lastTier = _scene.Gameplay.tierIndex;
-            double end = minutes * 60.0;
             while (_world.Clock.Time < end && _scene.Gameplay.tierIndex < stopAtTier)
             {
                 _world.Step(FrameSeconds);

@@ -46,10 +46,12 @@ public class AnalyticsBootTests
         var counts = collector.CountsByType();
         Assert.Equal(1, counts["init"]);
         Assert.Equal(1, counts["open"]);
-        // The publisher heard the level start as well.
-        var line = JsonDocument.Parse(File.ReadLines(data.File(DesktopPublisherAnalytics.EVENTS_FILE)).Single()).RootElement;
-        Assert.Equal("level_started", line.GetProperty("event").GetString());
-        Assert.Equal(1, line.GetProperty("level").GetInt32());
+        // The publisher heard the level start as well, and the first journey's start once the boot ended.
+        Assert.True(game.StepUntil(() => game.Analytics.Manager.IsBootFinished));
+        var lines = File.ReadLines(data.File(DesktopPublisherAnalytics.EVENTS_FILE)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal("level_started", lines[0].GetProperty("event").GetString());
+        Assert.Equal(1, lines[0].GetProperty("level").GetInt32());
+        Assert.Equal(["001_journey_begin"], lines.Skip(1).Select(l => l.GetProperty("type").GetString()));
         // Consent signals and app activation reached the stand-ins.
         Assert.Equal(1, game.Analytics.Social.Activations);
         Assert.True(game.Analytics.Social.AdvertiserTrackingEnabled);
