@@ -145,6 +145,7 @@ namespace WordIdle.Game.Scenes
 
             root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
             h.Ui.Activate();
+            QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);
             Current = h;
             return h;
