@@ -21,6 +21,8 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? BackendUrl { get; init; }
     public bool NoBackend { get; init; }
+    /// <summary>The publisher SDK's remote configuration file instead of remote-config.json in the data folder.</summary>
+    public string? RemoteConfigPath { get; init; }
     /// <summary>Prints frame timings once a second.</summary>
     public bool Stats { get; init; }
     /// <summary>Arguments after the <c>simulate</c> command, for the simulator.</summary>
@@ -56,6 +58,7 @@ public static class CommandLine
           --frames N            frames to run (default 30 with --screenshot)
           --backend-url URL     analytics backend to use instead of the embedded one
           --no-backend          no analytics backend at all
+          --remote-config FILE  remote configuration (JSON) instead of remote-config.json in the data folder
           --stats               print frame timings once a second
           --help                show this help
         """;
@@ -141,6 +144,14 @@ public static class CommandLine
                     if (inlineValue is not null) return Fail("--no-backend takes no value");
                     o = o with { NoBackend = true };
                     break;
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--remote-config needs a file name");
+                    if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"--remote-config: invalid path '{v}'");
+                    o = o with { RemoteConfigPath = v };
+                    break;
+                }
                 case "--stats":
                     o = o with { Stats = true };
                     break;

@@ -12,15 +12,29 @@ public static class Program
     /// <summary>Builds the first scene into a fresh world: the game, or the host demo screen with WORDIDLE_DEMO=1.</summary>
     public static Action<GameSession> Boot { get; set; } = Environment.GetEnvironmentVariable("WORDIDLE_DEMO") == "1" ? Demo.DemoScene.Boot : BootGame;
 
+    /// <summary>Hidden: WORDIDLE_START_SCENE=NAME opens that scene first instead of the splash (screenshots of other scenes).</summary>
+    public const string EnvStartScene = "WORDIDLE_START_SCENE";
+
     private static void BootGame(GameSession session)
     {
-        // Analytics come up alongside the scene: the collector starts in the background and the SDK waits for it.
+        // The first scene holds the analytics object (its boot routine loads the level's scene), the scene
+        // flow manager and the splash; the collector starts in the background and the SDK waits for it.
         DesktopPlatform.Install(session);
-        WordIdle.Game.Scenes.GameScene.Register(session.World);
-        session.World.Scenes.Load(WordIdle.Game.Scenes.GameScene.Name);
-        // WORDIDLE_AUTOPLAY=SEED lets a bot play the live game (demos, screenshots).
+        var world = session.World;
+        WordIdle.Game.Scenes.SplashScene.RegisterAll(world);
+        string? start = Environment.GetEnvironmentVariable(EnvStartScene);
+        if (string.IsNullOrEmpty(start) || !world.Scenes.Has(start)) start = WordIdle.Game.Scenes.SplashScene.Name;
+        // Another first scene still needs the flow manager the splash would have made.
+        if (start != WordIdle.Game.Scenes.SplashScene.Name)
+            new WordIdle.Engine.GameObject("GameManager").AddComponent<Sarn.Kett.SceneManagement.GameManager>();
+        world.Scenes.Load(start);
+        // WORDIDLE_AUTOPLAY=SEED lets a bot play the live game once its scene is up (demos, screenshots).
         if (int.TryParse(Environment.GetEnvironmentVariable("WORDIDLE_AUTOPLAY"), out int seed))
-            new WordIdle.Engine.GameObject("Autoplay").AddComponent<WordIdle.Game.QA.AutoplayBot>().Seed = seed;
+        {
+            var bot = new WordIdle.Engine.GameObject("Autoplay");
+            WordIdle.Engine.GameObject.DontDestroyOnLoad(bot);
+            bot.AddComponent<WordIdle.Game.QA.AutoplayBot>().Seed = seed;
+        }
     }
 
     public static int Main(string[] args)

@@ -35,6 +35,7 @@ public static class DesktopPlatform
             {
                 Settings = settings,
                 BackendUrl = backend.ApiUrl,
+                RemoteConfigPath = session.Options.RemoteConfigPath is { } rc ? Path.GetFullPath(rc) : null,
                 OnShutdown = backend.Dispose,
             });
         }

@@ -30,3 +30,13 @@ public static class SystemInfo
     public static int ScreenWidth => (int)World.Current.ScreenSize.X;
     public static int ScreenHeight => (int)World.Current.ScreenSize.Y;
 }
+
+/// <summary>Screen settings the host honours.</summary>
+public static class Screen
+{
+    /// <summary>The screen never dims while the game runs.</summary>
+    public const int NeverSleep = -1;
+    /// <summary>The system's own dimming rule.</summary>
+    public const int SystemSetting = -2;
+    public static int SleepTimeout { get; set; } = SystemSetting;
+}

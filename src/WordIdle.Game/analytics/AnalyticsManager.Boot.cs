@@ -39,7 +39,7 @@ namespace Sarn.Kett.Analytics
         /// </summary>
         public Func<bool>? backendReady;
 
-        /// <summary>What follows the boot (the journey reporter and the level's scene, where the first scene is a splash).</summary>
+        /// <summary>Runs after the boot has started the journeys and asked for the level's scene.</summary>
         public Action? onBootFinished;
 
         public bool IsBootFinished { get; private set; }
@@ -91,9 +91,22 @@ namespace Sarn.Kett.Analytics
             yield return null;
 
             IsBootFinished = true;
+            try { FinishBoot(); }
+            catch (Exception e) { Log.Exception(e, this); }
             try { onBootFinished?.Invoke(); }
             catch (Exception e) { Log.Exception(e, this); }
         }
+
+        // The journeys start, then the stored level's scene loads. A first scene without the scene flow
+        // (a test or tool that opens the game scene itself) only finishes the boot.
+        private static void FinishBoot()
+        {
+            StartJourneys?.Invoke();
+            Sarn.Kett.SceneManagement.GameManager.Instance?.LoadCurrentLevelScene(false);
+        }
+
+        /// <summary>Starts the play-time journey reporter; none until one is present.</summary>
+        public static Action? StartJourneys;
 
         private static bool IsPublisherReady() => Publisher is not IPublisherReadiness p || p.IsReady;
 

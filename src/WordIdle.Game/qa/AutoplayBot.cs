@@ -16,13 +16,17 @@ namespace WordIdle.Game.QA
         private Random _random = new(1);
         private double _next;
         private bool _started;
+        private GameScene.Handles? _scene;
 
         protected override void Start() => _random = new Random(Seed);
 
         protected override void Update()
         {
             var scene = GameScene.Current;
-            if (scene is null || World.Clock.Time < _next) return;
+            // Until the game scene is up (the splash boots first), and afresh in every level's scene.
+            if (scene is null || !EngineObject.IsAlive(scene.Gameplay)) return;
+            if (!ReferenceEquals(scene, _scene)) { _scene = scene; _started = false; }
+            if (World.Clock.Time < _next) return;
             _next = World.Clock.Time + Interval;
             if (!_started)
             {

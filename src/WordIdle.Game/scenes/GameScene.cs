@@ -52,9 +52,23 @@ namespace WordIdle.Game.Scenes
         /// <summary>The last built scene (one game scene is open at a time).</summary>
         public static Handles? Current { get; private set; }
 
-        public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+        /// <summary>The game scenes the levels cycle through: one builder, each with its own calm backdrop.</summary>
+        public static readonly (string Name, Color Top, Color Bottom)[] Variants =
+        {
+            (Name, Palette.BackgroundTop, Palette.BackgroundBottom),
+            (Name + "2", Color.FromHex("#14604F"), Color.FromHex("#1F3A63")),
+            (Name + "3", Color.FromHex("#4A2C6E"), Color.FromHex("#1E2B5E")),
+        };
 
-        public static Handles Build()
+        public static void Register(World world)
+        {
+            foreach (var (name, top, bottom) in Variants)
+                world.Scenes.Register(name, _ => Build(top, bottom));
+        }
+
+        public static Handles Build() => Build(Palette.BackgroundTop, Palette.BackgroundBottom);
+
+        public static Handles Build(Color backgroundTop, Color backgroundBottom)
         {
             var h = new Handles();
             var holder = new GameObject("GameScene");
@@ -62,6 +76,8 @@ namespace WordIdle.Game.Scenes
             var root = holder.Transform;
 
             h.World = GameSceneWorld.Build();
+            h.World.Camera.BackgroundColor = backgroundTop;
+            h.World.Camera.BackgroundGradientTo = backgroundBottom;
             h.World.Camera.Transform.SetParent(root, true);
             h.World.Root.Transform.SetParent(root, true);
             h.Ui = GameSceneUi.Build(root);

@@ -113,14 +113,16 @@ public class InGamePanelTests
     public void Continue_and_retry_load_the_current_level_once_per_scene()
     {
         using var w = new ShellWorld().BuildUi();
-        var loads = new List<bool>();
-        InGameUI.LoadCurrentLevelScene = show => loads.Add(show);
+        var loads = new List<string>();
+        foreach (var name in new[] { "GameScene", "GameScene2", "GameScene3" }) w.World.Scenes.Register(name, s => loads.Add(s.Name));
+        new GameObject("GameManager").AddComponent<GameManager>();
         w.Manager.SuccessGame();
 
         w.ContinueButton.OnClick.Invoke();
         w.ContinueButton.OnClick.Invoke();
         w.RetryButton.OnClick.Invoke();
-        Assert.Equal(new[] { false }, loads);
+        w.Host.StepFrames(10);
+        Assert.Equal(new[] { "GameScene2" }, loads); // level 2 of three cycled game scenes
         Assert.Equal(2, PlayerPrefKeys.CurrentLevel); // so continue loads the next level
     }
 

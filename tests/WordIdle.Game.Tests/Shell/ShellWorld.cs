@@ -70,7 +70,6 @@ internal sealed class ShellWorld : IDisposable
         LevelManager.Reset();
         AnalyticsManager.Publisher = null;
         AnalyticsManager.Backend = null;
-        InGameUI.LoadCurrentLevelScene = null;
     }
 
     public void Dispose()

@@ -11,12 +11,15 @@ namespace WordIdle.Game.Platform
     /// <summary>
     /// The publisher's analytics SDK on the desktop: level and custom events are appended as JSON lines to
     /// "publisher_events.jsonl" in the data folder; the remote configuration is a JSON object read from
-    /// "remote_config.json" in the data folder, or from the file named by WORDIDLE_REMOTE_CONFIG.
+    /// "remote-config.json" in the data folder (the older "remote_config.json" when only that exists), or from
+    /// the file given to the host (--remote-config) or named by WORDIDLE_REMOTE_CONFIG.
     /// </summary>
     public sealed class DesktopPublisherAnalytics : IPublisherAnalytics, IPublisherReadiness, IRemoteConfigSource
     {
         public const string EVENTS_FILE = "publisher_events.jsonl";
-        public const string REMOTE_CONFIG_FILE = "remote_config.json";
+        public const string REMOTE_CONFIG_FILE = "remote-config.json";
+        /// <summary>The name the file had before; still read when the new one is absent.</summary>
+        public const string OLD_REMOTE_CONFIG_FILE = "remote_config.json";
         public const string ENV_REMOTE_CONFIG = "WORDIDLE_REMOTE_CONFIG";
         /// <summary>A configuration larger than this is not a configuration; it is refused unread.</summary>
         public const long MAX_REMOTE_CONFIG_BYTES = 1 << 20;
@@ -33,7 +36,14 @@ namespace WordIdle.Game.Platform
             _eventsPath = Path.Combine(dataPath, EVENTS_FILE);
             string? fromEnv = Environment.GetEnvironmentVariable(ENV_REMOTE_CONFIG);
             _remoteConfigPath = remoteConfigPath
-                ?? (string.IsNullOrWhiteSpace(fromEnv) ? Path.Combine(dataPath, REMOTE_CONFIG_FILE) : Path.GetFullPath(fromEnv));
+                ?? (string.IsNullOrWhiteSpace(fromEnv) ? DataFolderConfig(dataPath) : Path.GetFullPath(fromEnv));
+        }
+
+        private static string DataFolderConfig(string dataPath)
+        {
+            string current = Path.Combine(dataPath, REMOTE_CONFIG_FILE);
+            string old = Path.Combine(dataPath, OLD_REMOTE_CONFIG_FILE);
+            return !File.Exists(current) && File.Exists(old) ? old : current;
         }
 
         public string EventsPath => _eventsPath;

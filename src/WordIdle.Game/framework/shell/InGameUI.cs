@@ -25,12 +25,6 @@ namespace Sarn.Kett.UI.InGame
         public bool isTyringLoadScene;
         public Action? OnLevelStart;
 
-        /// <summary>
-        /// Loads the scene of the stored current level (argument: show the loading scene). The scene
-        /// flow manager registers itself here; continue and retry go through it.
-        /// </summary>
-        public static Action<bool>? LoadCurrentLevelScene;
-
         public FillBar? FillBar => fillBar;
 
         public override void Initialize()
@@ -91,8 +85,9 @@ namespace Sarn.Kett.UI.InGame
         {
             if (isTyringLoadScene) return;
             isTyringLoadScene = true;
-            if (LoadCurrentLevelScene is null) { Log.Warning("InGameUI: no scene loader registered"); return; }
-            LoadCurrentLevelScene(false);
+            var flow = GameManager.Instance;
+            if (flow is null) { Log.Warning("InGameUI: no scene loader (GameManager) in the game"); return; }
+            flow.LoadCurrentLevelScene(false);
         }
 
         public void OpenSuccessPanel() => successPanel?.SetActive(true);
