@@ -160,6 +160,7 @@ namespace WordIdle.Game.Scenes
             h.Ui.MuteButton.OnClick.AddListener(audioControl.ClickOpenAudio);
 
             root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
+            EffectsView.Build(h.World.Camera, root); // camera rig, tap rings and the pressing hand
             h.Ui.Activate();
             QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);
