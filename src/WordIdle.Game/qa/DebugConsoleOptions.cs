@@ -1,4 +1,6 @@
 using System.ComponentModel;
+using System.Numerics;
+using Sarn.Kett.CameraControl;
 using Sarn.Kett.UI;
 using Sarn.Kett.Utilities;
 using WordIdle.Engine;
@@ -47,6 +49,46 @@ public partial class DebugConsoleOptions : INotifyPropertyChanged
     [Category(CATEGORY_MONEY)]
     public void ADD_10K() => AddMoney(10000);
 
+    [Category(CATEGORY_CAM_DISTANCE)]
+    public float PlayCamDistance
+    {
+        get => Framing()?.CameraDistance ?? 0f;
+        set { if (Framing() is { } f) f.CameraDistance = value; }
+    }
+
+    [Category(CATEGORY_CAM_POS)]
+    public float CamObjectOffset_X
+    {
+        get => Framing()?.TrackedObjectOffset.X ?? 0f;
+        set { if (Framing() is { } f) f.TrackedObjectOffset.X = value; }
+    }
+
+    [Category(CATEGORY_CAM_POS)]
+    public float CamObjectOffset_Y
+    {
+        get => Framing()?.TrackedObjectOffset.Y ?? 0f;
+        set { if (Framing() is { } f) f.TrackedObjectOffset.Y = value; }
+    }
+
+    [Category(CATEGORY_CAM_POS)]
+    public float CamObjectOffset_Z
+    {
+        get => Framing()?.TrackedObjectOffset.Z ?? 0f;
+        set { if (Framing() is { } f) f.TrackedObjectOffset.Z = value; }
+    }
+
+    [Category(CATEGORY_CAM_ROT)]
+    public float CamObjectROT_X
+    {
+        get => Camera()?.Transform.LocalEulerAngles.X ?? 0f;
+        set
+        {
+            if (Camera() is not { } vc) return;
+            var e = vc.Transform.LocalEulerAngles;
+            vc.Transform.LocalEulerAngles = new Vector3(value, e.Y, e.Z);
+        }
+    }
+
     [Category(CATEGORY_RESTART)]
     public void Restart()
     {
@@ -54,6 +96,15 @@ public partial class DebugConsoleOptions : INotifyPropertyChanged
         if (ui is null) { Log.Warning("DebugConsoleOptions.Restart: no UI manager in the scene"); return; }
         ui.FailGame();
     }
+
+    private static VirtualCamera? Camera()
+    {
+        var vc = DebugConsoleController.Instance?.virtualCamera;
+        return vc is not null && EngineObject.IsAlive(vc) ? vc : null;
+    }
+
+    // The camera options need the controller's virtual camera with a framing body; without one they read 0 and write nothing.
+    private static FramingBody? Framing() => Camera()?.GetBody<FramingBody>();
 
     private static void AddMoney(float amount)
     {
@@ -80,4 +131,5 @@ public partial class DebugConsoleOptions : INotifyPropertyChanged
 /// <summary>Holds the gameplay virtual camera that the console's camera options change.</summary>
 public class DebugConsoleController : Singleton<DebugConsoleController>
 {
+    public VirtualCamera? virtualCamera;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sarn.Kett.SceneManagement;
 using Sarn.Kett.UI;
 using WordIdle.Engine;
 
@@ -158,7 +159,7 @@ namespace Sarn.Kett.DebugSystems
         public float elapsedTime;
         /// <summary>Not used.</summary>
         public CanvasGroup[] canvasGroups = Array.Empty<CanvasGroup>();
-        /// <summary>Opens the level-select scene without the loading screen.</summary>
+        /// <summary>Opens the level select instead of the scene flow (tests).</summary>
         public Action? loadLevelSelect;
 
         protected override void Start()
@@ -169,6 +170,14 @@ namespace Sarn.Kett.DebugSystems
             trigger.AddListener(EventTriggerType.PointerUp, _ => { Log.Info("Up"); isDown = false; });
         }
 
+        private void LoadLevelSelect()
+        {
+            if (loadLevelSelect is not null) { loadLevelSelect(); return; }
+            var flow = GameManager.Instance;
+            if (flow is null) { Log.Warning("CreativeToggle: no scene flow to open the level select"); return; }
+            flow.LoadLevelSelectScene(false);
+        }
+
         protected override void Update()
         {
             if (isDown)
@@ -177,7 +186,7 @@ namespace Sarn.Kett.DebugSystems
                 if (elapsedTime >= HOLD_SECONDS)
                 {
                     isDown = false;
-                    try { loadLevelSelect?.Invoke(); }
+                    try { LoadLevelSelect(); }
                     catch (Exception e) { Log.Exception(e, this); }
                 }
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Main.Scripts.Managers;
+using Sarn.Kett.CameraControl;
 using Sarn.Kett.DebugSystems;
 using WordIdle.Engine;
 using static WordIdle.Game.Scenes.SceneKit;
@@ -19,9 +20,6 @@ namespace WordIdle.Game.Scenes
         public const int FpsSortOrder = 40;
         public const float RowY = 929, RowH = 56;
 
-        /// <summary>Opens the level select (wired to the scene flow); none logs that there is none.</summary>
-        public static Action? LoadLevelSelect;
-
         public sealed class Handles
         {
             public global::QA.QAPanel Panel = null!;
@@ -29,6 +27,7 @@ namespace WordIdle.Game.Scenes
             public global::QA.QATimeScaleButton TimeScaleButton = null!;
             /// <summary>The level-select hold area (inactive until QA is on).</summary>
             public CreativeToggle LevelSelectHold = null!;
+            public DebugConsoleController Console = null!;
         }
 
         /// <summary>The last built tools.</summary>
@@ -45,6 +44,9 @@ namespace WordIdle.Game.Scenes
             }
             else BuildPanel(h);
             h.LevelSelectHold = BuildLevelSelectHold(sceneRoot);
+            // The console's camera options change the scene's gameplay virtual camera (built before this).
+            h.Console = new GameObject("DebugConsoleController", false, sceneRoot).AddComponent<DebugConsoleController>();
+            h.Console.virtualCamera = sceneRoot.GameObject.GetComponentInChildren<VirtualCamera>(true);
             Current = h;
 
             var remote = World.Current.FindFirstObjectByType<RemoteConfigManager>();
@@ -113,15 +115,8 @@ namespace WordIdle.Game.Scenes
             Img(area, ShapeKind.Rectangle, new Color(0, 0, 0, 0), 0, raycast: true);
             area.GameObject.AddComponent<EventTrigger>();
             var toggle = area.GameObject.AddComponent<CreativeToggle>();
-            toggle.loadLevelSelect = OpenLevelSelect;
             canvas.GameObject.SetActive(false);
             return toggle;
-        }
-
-        private static void OpenLevelSelect()
-        {
-            if (LoadLevelSelect is { } load) load();
-            else Log.Warning("No level-select scene in this build");
         }
 
         /// <summary>One frame-rate box for the process (it survives scene loads).</summary>

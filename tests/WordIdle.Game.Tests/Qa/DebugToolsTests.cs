@@ -142,6 +142,35 @@ public class DebugToolsTests
     }
 
     [Fact]
+    public void CameraOptions_ChangeTheLiveGameplayCamerasFraming()
+    {
+        using var q = new QaScene(qaOn: false);
+        var vc = q.Tools.Console.virtualCamera!;
+        var framing = vc.GetBody<FramingBody>()!;
+        var options = new DebugConsoleOptions();
+        Assert.Equal(framing.CameraDistance, options.PlayCamDistance);
+
+        options.PlayCamDistance = 14.5f;
+        options.CamObjectOffset_X = 1.5f;
+        options.CamObjectOffset_Y = -2f;
+        options.CamObjectOffset_Z = 0.25f;
+        vc.Transform.LocalEulerAngles = new Vector3(0, 20, 5);
+        options.CamObjectROT_X = 12f;
+
+        Assert.Equal(14.5f, framing.CameraDistance);
+        Assert.Equal(new Vector3(1.5f, -2f, 0.25f), framing.TrackedObjectOffset);
+        var e = vc.Transform.LocalEulerAngles;
+        Assert.Equal(12f, e.X, 3);
+        Assert.Equal(20f, e.Y, 3);
+        Assert.Equal(5f, e.Z, 3);
+        Assert.Equal(12f, options.CamObjectROT_X, 3);
+        // the real camera follows the virtual one
+        var before = q.Scene.S.World.Camera.Transform.Position;
+        q.Scene.Wait(1f);
+        Assert.NotEqual(before, q.Scene.S.World.Camera.Transform.Position);
+    }
+
+    [Fact]
     public void Options_WithoutAScene_WarnAndDoNothing()
     {
         using var host = new HeadlessHost();
@@ -149,6 +178,8 @@ public class DebugToolsTests
         options.ADD_1K();
         options.Restart();
         Assert.Null(DebugFunctions.CreateDebugUIButton(() => { }));
+        options.PlayCamDistance = 3; // no controller: nothing to change
+        Assert.Equal(0f, options.PlayCamDistance);
         Assert.Equal(0, host.ErrorCount);
         Assert.True(host.World.CountLog(LogLevel.Warning) >= 3);
     }
