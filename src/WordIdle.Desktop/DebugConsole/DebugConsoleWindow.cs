@@ -14,8 +14,9 @@ namespace WordIdle.Desktop.DebugConsole;
 public sealed unsafe class DebugConsoleWindow : IDisposable
 {
     public const string Title = "Debug Console";
-    public static readonly Vector2 WindowPos = new(12, 150);
-    public const float FontSize = 18f;
+    // low on the screen, clear of the money counter and the QA buttons
+    public static readonly Vector2 WindowPos = new(12, 500);
+    public const float FontSize = 15f;
 
     private readonly IntPtr _context;
     private readonly ImGuiSdlRenderer? _renderer;
@@ -48,6 +49,9 @@ public sealed unsafe class DebugConsoleWindow : IDisposable
         if (renderer != null) _renderer = new ImGuiSdlRenderer(renderer);
         else io.Fonts.Build();
     }
+
+    /// <summary>A console that builds its frames without drawing them (no window).</summary>
+    public static DebugConsoleWindow Headless() => new(null, null);
 
     private static string? FindFont()
     {
@@ -143,8 +147,8 @@ public sealed unsafe class DebugConsoleWindow : IDisposable
 
     // Hit test against the window's last rectangle: a press decides at once, not a frame late.
     private Vector2 _winMin, _winMax;
-    private bool OverConsole(float x, float y) =>
-        ImGui.GetIO().WantCaptureMouse || (x >= _winMin.X && x <= _winMax.X && y >= _winMin.Y && y <= _winMax.Y);
+    // (ImGui's own capture flag is a frame old, and a press may come at a new place before any frame sees it.)
+    private bool OverConsole(float x, float y) => x >= _winMin.X && x <= _winMax.X && y >= _winMin.Y && y <= _winMax.Y;
 
     /// <summary>Builds and (with a renderer) draws one console frame over the game's picture.</summary>
     public void Frame(float deltaSeconds, int width, int height)
@@ -159,7 +163,14 @@ public sealed unsafe class DebugConsoleWindow : IDisposable
         DrawOptions();
         ImGui.Render();
         _renderer?.Render(ImGui.GetDrawData());
+        if (!_reportedDraw && _renderer is not null && _renderer.LastDrawCalls > 0)
+        {
+            _reportedDraw = true;
+            Log.Info($"debug console frame: {_renderer.LastDrawCalls} draw calls, {_renderer.LastVertices} vertices");
+        }
     }
+
+    private bool _reportedDraw;
 
     private void DrawOptions()
     {
