@@ -16,7 +16,7 @@ public sealed unsafe class DebugConsoleWindow : IDisposable
     public const string Title = "Debug Console";
     // low on the screen, clear of the money counter and the QA buttons
     public static readonly Vector2 WindowPos = new(12, 500);
-    public const float FontSize = 15f;
+    public const float FontSize = 14f;
 
     private readonly IntPtr _context;
     private readonly ImGuiSdlRenderer? _renderer;

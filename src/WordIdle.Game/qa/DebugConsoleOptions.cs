@@ -80,7 +80,7 @@ public partial class DebugConsoleOptions : INotifyPropertyChanged
     [Category(CATEGORY_CAM_ROT)]
     public float CamObjectROT_X
     {
-        get => Camera()?.Transform.LocalEulerAngles.X ?? 0f;
+        get => (Camera()?.Transform.LocalEulerAngles.X ?? 0f) + 0f; // no "-0" in the field
         set
         {
             if (Camera() is not { } vc) return;
