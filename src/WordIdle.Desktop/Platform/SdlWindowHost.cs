@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using SDL;
 using SkiaSharp;
+using WordIdle.Desktop.DebugConsole;
 using WordIdle.Desktop.Rendering;
 using WordIdle.Engine;
 using static SDL.SDL3;
@@ -30,6 +31,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private Vector2 _pendingMove;
     private SDL_FingerID _finger;
     private bool _fingerDown;
+    private DebugConsoleWindow? _console;
+    private float _frameDelta;
 
     private SdlWindowHost(GameSession session, SKTypeface typeface)
     {
@@ -60,6 +63,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (host._renderer == null) { err.WriteLine($"error: cannot create a renderer ({Reason()})"); return 1; }
             SDL_SetRenderVSync(host._renderer, 1);
             host.FitLogicalSize();
+            host.OpenConsole();
             double sdlMs = sw.Elapsed.TotalMilliseconds;
 
             host._audio = SdlAudioOutput.TryOpen(out var audioMessage);
@@ -73,6 +77,16 @@ public sealed unsafe class SdlWindowHost : IDisposable
         finally
         {
             host.Shutdown();
+        }
+    }
+
+    /// <summary>The debug console (F1 or `); the game runs without it when its native library is missing.</summary>
+    private void OpenConsole()
+    {
+        try { _console = new DebugConsoleWindow(_renderer, _window); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidOperationException)
+        {
+            Log.Warning("debug console not available: " + e.Message);
         }
     }
 
@@ -114,6 +128,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             ulong start = SDL_GetPerformanceCounter();
             double dt = Math.Clamp((start - last) / (double)freq, 0, FrameClock.MaxDelta);
             last = start;
+            _frameDelta = (float)dt;
 
             PollEvents();
             if (!_running) break;
@@ -147,6 +162,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
         SDL_RenderClear(_renderer);
         SDL_RenderTexture(_renderer, _texture, null, null);
+        _console?.Frame(_frameDelta, _logicalW, _logicalH);
         SDL_RenderPresent(_renderer);
     }
 
@@ -177,13 +193,25 @@ public sealed unsafe class SdlWindowHost : IDisposable
                     // Touch is handled from its own finger events; SDL's mouse copies of them are dropped.
                     if (ev.button.which == SDL_TOUCH_MOUSEID || ev.button.button != SDL_BUTTON_LEFT) break;
                     SDL_ConvertEventToRenderCoordinates(_renderer, &ev);
+                    if (_console is not null && _console.HandleMouseButton(ev.button.x, ev.button.y, ev.button.down)) break;
                     Enqueue(ev.button.down ? PointerEventKind.Down : PointerEventKind.Up, ev.button.x, ev.button.y);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     if (ev.motion.which == SDL_TOUCH_MOUSEID) break;
                     SDL_ConvertEventToRenderCoordinates(_renderer, &ev);
+                    if (_console is not null && _console.HandleMouseMotion(ev.motion.x, ev.motion.y)) break;
                     _pendingMove = ToEngine(ev.motion.x, ev.motion.y);
                     _movePending = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    _console?.HandleWheel(ev.wheel.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    _console?.HandleKey(ev.key.scancode, ev.key.down, ev.key.repeat, ev.key.mod);
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    if (_console is { IsOpen: true } c) c.HandleText(ev.text.GetText() ?? "");
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
@@ -243,6 +271,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
             _audio.Dispose();
             _audio = null;
         }
+        _console?.Dispose();
+        _console = null;
         if (_texture != null) { SDL_DestroyTexture(_texture); _texture = null; }
         if (_renderer != null) { SDL_DestroyRenderer(_renderer); _renderer = null; }
         if (_window != null) { SDL_DestroyWindow(_window); _window = null; }

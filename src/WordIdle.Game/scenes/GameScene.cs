@@ -162,6 +162,7 @@ namespace WordIdle.Game.Scenes
             root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
             EffectsView.Build(h.World.Camera, root); // camera rig, tap rings and the pressing hand
             h.Ui.Activate();
+            QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);
             Current = h;
             return h;
