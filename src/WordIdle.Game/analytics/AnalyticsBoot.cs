@@ -91,6 +91,7 @@ namespace Sarn.Kett.Analytics
             AnalyticsManager.Publisher = h.Publisher;
             AnalyticsManager.Backend = new HeldUntilStartSink(new QuarlSink());
             AnalyticsManager.Social = h.Social;
+            SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.RemoteConfig = h.Publisher;
 
             var root = h.Root = new GameObject(OBJECT_NAME);
             root.SetActive(false); // every part is wired before any wakes up
@@ -151,6 +152,7 @@ namespace Sarn.Kett.Analytics
             if (ReferenceEquals(AnalyticsManager.Publisher, h.Publisher)) AnalyticsManager.Publisher = null;
             if (AnalyticsManager.Backend is HeldUntilStartSink) AnalyticsManager.Backend = null;
             if (ReferenceEquals(AnalyticsManager.Social, h.Social)) AnalyticsManager.Social = null;
+            if (ReferenceEquals(SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.RemoteConfig, h.Publisher)) SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.RemoteConfig = null;
             onShutdown?.Invoke();
         }
     }

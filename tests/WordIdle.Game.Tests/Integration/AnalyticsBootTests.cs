@@ -97,6 +97,11 @@ public class AnalyticsBootTests
         Assert.Equal([0f, 0, 55, 700, 1300, 3900], RemoteConfigManager.SlotUnlockPrices);
         Assert.Equal([111f, 222, 333, 444], RemoteConfigManager.UpgradePrices);
         Assert.Equal("55", GameScene.Current!.Money.priceTexts[0]!.Text);
+
+        // the framework's remote list helpers read the same configuration
+        var upgrades = new int[3];
+        SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.SetIntUpgradeConfigs(upgrades, "upgrade_prices");
+        Assert.Equal([111, 222, 333], upgrades);
     }
 
     [Fact]
