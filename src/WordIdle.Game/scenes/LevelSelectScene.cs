@@ -64,6 +64,13 @@ namespace WordIdle.Game.Scenes
             label.OutlineWidth = 3;
             h.PlayButton.OnClick.AddListener(static () => GameManager.Instance?.LoadCurrentLevelScene(false));
 
+            // A hand keeps showing the way to PLAY: glide in from the lower right, press, lift, again.
+            var guide = HandPointerPrefab.Build(root, isLooped: true);
+            var rest = Centered("HandRest", guide.Transform, 230, -700, 1, 1);
+            var press = Centered("HandPress", guide.Transform, 60, -470, 1, 1);
+            guide.AddPoint(rest, false, 500f).AddPoint(press, true, 500f);
+            guide.GameObject.SetActive(true);
+
             var controllerGo = new GameObject("LevelUIController", false, root);
             h.Controller = controllerGo.AddComponent<LevelUIController>();
             h.Controller.template = template.GetComponent<LevelUI>();
