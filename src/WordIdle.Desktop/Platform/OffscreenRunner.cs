@@ -15,6 +15,8 @@ public static class OffscreenRunner
         var drawer = new SceneDrawer();
         for (int i = 0; i < frames; i++)
         {
+            // frames run ahead of real time; the boot must still see the backend's answers a real frame rate would
+            Sarn.Kett.Analytics.AnalyticsManager.WaitWhileBootAwaitsBackend(world, TimeSpan.FromSeconds(10));
             world.Step(1f / 60f);
             drawer.Draw(world, backend);
         }

@@ -105,6 +105,23 @@ namespace Sarn.Kett.Analytics
             Sarn.Kett.SceneManagement.GameManager.Instance?.LoadCurrentLevelScene(false);
         }
 
+        /// <summary>
+        /// For hosts that step frames faster than real time (simulation, offscreen screenshots): while the boot
+        /// routine of <paramref name="world"/> waits for the backend (its address, or an answer on its way),
+        /// blocks until something is posted to the main thread or <paramref name="maxWait"/> has passed, so the
+        /// boot sees the answers it would see at a real frame rate. Returns at once otherwise.
+        /// </summary>
+        public static void WaitWhileBootAwaitsBackend(World world, TimeSpan maxWait)
+        {
+            var boot = world.FindFirstObjectByType<AnalyticsManager>();
+            if (boot is null || boot.IsBootFinished) return;
+            var main = world.MainThread;
+            var deadline = DateTime.UtcNow + maxWait;
+            while (main.Pending == 0 && DateTime.UtcNow < deadline
+                   && ((boot.backendReady is { } ready && !ready()) || EngineQuarlHttp.Outstanding > 0))
+                Thread.Sleep(1);
+        }
+
         private static bool IsPublisherReady() => Publisher is not IPublisherReadiness p || p.IsReady;
 
         // Real frame time: a game paused at time scale 0 must not hold the SDK back.

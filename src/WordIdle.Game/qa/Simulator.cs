@@ -116,12 +116,11 @@ namespace WordIdle.Game.QA
             var before = GameScene.Current;
             SplashScene.RegisterAll(_world);
             _world.Scenes.Load(SplashScene.Name);
-            var boot = _world.FindFirstObjectByType<AnalyticsManager>();
             double start = _world.Clock.Time;
             double limit = start + AnalyticsManager.BOOT_TIMEOUT_SECONDS + 60;
             while (!IsUp(before) && _world.Clock.Time < limit)
             {
-                if (boot is not null && !boot.IsBootFinished) WaitForBackend(boot);
+                AnalyticsManager.WaitWhileBootAwaitsBackend(_world, TimeSpan.FromSeconds(10));
                 _world.Step(FrameSeconds);
             }
             if (!IsUp(before)) throw new InvalidOperationException("the game scene did not come up within the boot's budget");
@@ -133,16 +132,6 @@ namespace WordIdle.Game.QA
 
         private bool IsUp(GameScene.Handles? before) =>
             GameScene.Current is { } s && !ReferenceEquals(s, before) && EngineObject.IsAlive(s.Gameplay) && s.Gameplay.World == _world;
-
-        // Real answers, not frames: wait while the backend's address or an answer is still on its way.
-        private void WaitForBackend(AnalyticsManager boot)
-        {
-            var main = _world.MainThread;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (main.Pending == 0 && DateTime.UtcNow < deadline
-                   && ((boot.backendReady is { } ready && !ready()) || QuarlSDK.EngineQuarlHttp.Outstanding > 0))
-                Thread.Sleep(1);
-        }
 
         private Result Play(Stopwatch sw, double end, int stopAtTier)
         {
