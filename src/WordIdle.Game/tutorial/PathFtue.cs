@@ -42,6 +42,7 @@ public class PathFtue : Component
     private Vector3 _tiltFrom, _tiltTo;
     private bool _moveArmed, _moveNeedsFrom, _tiltArmed, _tiltNeedsFrom;
     private readonly WaitForSecondsRealtime _wait = new(0);
+    private Routine? _routine;
     private Func<float>? _getMove, _getTilt;
     private Action<float>? _setMove, _setTilt;
 
@@ -59,7 +60,7 @@ public class PathFtue : Component
     {
         if (points.Count == 0 || handT is null) return;
         WorkOutPoints();
-        StartCoroutine(HandRoutine());
+        _routine = StartCoroutine(HandRoutine());
     }
 
     protected override void Start()
@@ -69,6 +70,10 @@ public class PathFtue : Component
 
     protected override void OnDisable()
     {
+        // Deactivating the object ends the routine anyway; switching off only the component would leave it
+        // running beside the one the next showing starts.
+        StopCoroutine(_routine);
+        _routine = null;
         Tween.KillById(TWEEN_ID);
         IsPressed = false;
         if (handT is null) return;

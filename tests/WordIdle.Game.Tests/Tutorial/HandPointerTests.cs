@@ -186,6 +186,26 @@ public class HandPointerTests
     }
 
     [Fact]
+    public void Switching_the_guide_component_off_and_on_runs_one_hand_routine_from_the_start()
+    {
+        using var rig = Square();
+        rig.Show();
+        rig.Record(80);
+        rig.Guide.Enabled = false; // the component alone: its object stays active
+        Assert.Equal(Vector2.Zero, rig.Hand.AnchoredPosition);
+        rig.Guide.Enabled = true;
+        var again = rig.Record(300);
+        using var fresh = Square();
+        fresh.Show();
+        var first = fresh.Record(300);
+        for (int i = 0; i < first.Count; i++)
+        {
+            Assert.True(Vector2.Distance(first[i].Pos, again[i].Pos) < 1e-3f, $"frame {i}: {again[i].Pos} vs {first[i].Pos}");
+            Assert.Equal(first[i].Tilt, again[i].Tilt, 3);
+        }
+    }
+
+    [Fact]
     public void A_running_guide_allocates_nothing_from_frame_to_frame()
     {
         using var rig = Square(looped: true);
