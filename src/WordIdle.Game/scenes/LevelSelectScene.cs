@@ -69,6 +69,8 @@ namespace WordIdle.Game.Scenes
             var rest = Centered("HandRest", guide.Transform, 230, -700, 1, 1);
             var press = Centered("HandPress", guide.Transform, 60, -470, 1, 1);
             guide.AddPoint(rest, false, 500f).AddPoint(press, true, 500f);
+            // The first glide is timed from where the hand stands when shown: start it at rest, not the centre.
+            guide.handT!.AnchoredPosition = rest.AnchoredPosition;
             guide.GameObject.SetActive(true);
 
             var controllerGo = new GameObject("LevelUIController", false, root);

@@ -217,6 +217,23 @@ public class HandPointerTests
     }
 
     [Fact]
+    public void The_level_select_hand_glides_to_play_and_presses_within_its_first_second()
+    {
+        using var host = new HeadlessHost(1080, 1920, Path.Combine(Path.GetTempPath(), "wordidle-hand-" + Guid.NewGuid().ToString("N")));
+        LevelSelectScene.Build();
+        var guide = host.World.FindFirstObjectByType<PathFtue>()!;
+        var rest = guide.points[0].targetPos;
+        var press = guide.points[1].targetPos;
+        host.Step(Dt);
+        Assert.True(Vector2.Distance(rest, guide.handT!.AnchoredPosition) < 0.5f);
+        host.StepFrames(30, Dt);
+        Assert.True(Vector2.Distance(rest, guide.handT.AnchoredPosition) > 50f, "the hand waits at rest instead of gliding");
+        host.StepFrames(15, Dt); // 286 units at 500/s: there after 0.57 s, tilting down
+        Assert.True(Vector2.Distance(press, guide.handT.AnchoredPosition) < 0.5f);
+        Assert.InRange(guide.handT.LocalEulerAngles.Z, 5f, 15f);
+    }
+
+    [Fact]
     public void Layers_are_found_by_name_and_switched()
     {
         using var host = new HeadlessHost();
