@@ -159,6 +159,28 @@ public class RandomHelperTests
         Assert.Equal("x", RandomExtensions.GetRandomFromArray(new[] { "x" }));
     }
 
+    [Fact]
+    public void Random_item_and_shuffle_seed_a_fresh_generator_from_one_draw_below_1000()
+    {
+        using var host = new HeadlessHost();
+        var rng = new ScriptedRandom().Ints(7, 7);
+        host.World.Random = rng;
+        var list = Enumerable.Range(0, 8).ToList();
+        list.Shuffle();
+        // the same swaps by hand: k from the generator seeded 7, then swap k with the shrinking end
+        var expected = Enumerable.Range(0, 8).ToList();
+        var g = new Random(7);
+        for (int n = expected.Count; n > 1;)
+        {
+            int k = g.Next(0, n);
+            n--;
+            (expected[k], expected[n]) = (expected[n], expected[k]);
+        }
+        Assert.Equal(expected, list);
+        Assert.Equal(new[] { 10, 20, 30, 40, 50 }[new Random(7).Next(0, 5)], new[] { 10, 20, 30, 40, 50 }.RandomItem());
+        Assert.Equal(new[] { (0, 1000), (0, 1000) }, rng.IntCalls);
+    }
+
     [Theory]
     [InlineData("a,,b", ",", new[] { "a", "", "b" })]
     [InlineData("1--2-3", "--", new[] { "1", "2-3" })]
