@@ -22,7 +22,7 @@ public class SplashBootTests
         using var boot = new HeadlessHost(540, 960, Path.Combine(Path.GetTempPath(), "wordidle-splash-" + Guid.NewGuid().ToString("N"))) { FrameDelta = 0.01f };
         var text = SplashScene.Build().Loading;
         Assert.Equal("LOADING.", text.Value);
-        Assert.Equal(SplashScene.ProductName, SplashScene.Current.Title.Value);
+        Assert.Equal(SplashScene.ProductName, SplashScene.Current!.Title.Value);
 
         var seen = new List<string> { text.Value };
         // sampled between the changes: each half second the next text, wrapping after "LOADING"
