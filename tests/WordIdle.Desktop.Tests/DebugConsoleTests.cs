@@ -56,4 +56,27 @@ public class DebugConsoleTests
         Assert.False(console.IsOpen);
         Assert.False(console.HandleMouseButton(c.X, c.Y, true));
     }
+    [Fact]
+    public void ACollapsedConsole_GivesThePlaceBelowItsTitleBackToTheGame()
+    {
+        using var host = new HeadlessHost();
+        using var console = DebugConsoleWindow.Headless();
+        console.Toggle();
+        for (int i = 0; i < 3; i++) console.Frame(1 / 60f, 540, 960);
+        var (min, max) = console.ItemRects["ADD_1K"];
+        var item = (min + max) / 2;
+
+        // the title bar's collapse arrow, at the window's top-left corner
+        var arrow = DebugConsoleWindow.WindowPos + new Vector2(14, 11);
+        console.HandleMouseMotion(arrow.X, arrow.Y);
+        console.Frame(1 / 60f, 540, 960);
+        Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, true));
+        console.Frame(1 / 60f, 540, 960);
+        Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, false));
+        for (int i = 0; i < 3; i++) console.Frame(1 / 60f, 540, 960);
+
+        Assert.False(console.HandleMouseButton(item.X, item.Y, true)); // the option is hidden: the press is the game's
+        Assert.False(console.HandleMouseButton(item.X, item.Y, false));
+        Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, true)); // the title bar is still the console's
+    }
 }
