@@ -79,4 +79,28 @@ public class DebugConsoleTests
         Assert.False(console.HandleMouseButton(item.X, item.Y, false));
         Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, true)); // the title bar is still the console's
     }
+
+    [Fact]
+    public void AClosedConsole_AllocatesNothingPerFrame()
+    {
+        using var host = new HeadlessHost();
+        using var console = DebugConsoleWindow.Headless();
+        console.Toggle();
+        console.Frame(1 / 60f, 540, 960);
+        console.Toggle();
+        // the host's per-frame calls, and its per-event ones for the game's presses
+        for (int i = 0; i < 10; i++) console.Frame(1 / 60f, 540, 960);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            console.Frame(1 / 60f, 540, 960);
+            console.HandleMouseMotion(i % 540, 700);
+            console.HandleMouseButton(100, 700, i % 2 == 0);
+            console.HandleKey(SDL.SDL_Scancode.SDL_SCANCODE_A, true, false, 0);
+            console.HandleText("a");
+            console.HandleWheel(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(console.IsOpen);
+    }
 }
