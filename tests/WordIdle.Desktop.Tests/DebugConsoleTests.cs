@@ -56,4 +56,51 @@ public class DebugConsoleTests
         Assert.False(console.IsOpen);
         Assert.False(console.HandleMouseButton(c.X, c.Y, true));
     }
+    [Fact]
+    public void ACollapsedConsole_GivesThePlaceBelowItsTitleBackToTheGame()
+    {
+        using var host = new HeadlessHost();
+        using var console = DebugConsoleWindow.Headless();
+        console.Toggle();
+        for (int i = 0; i < 3; i++) console.Frame(1 / 60f, 540, 960);
+        var (min, max) = console.ItemRects["ADD_1K"];
+        var item = (min + max) / 2;
+
+        // the title bar's collapse arrow, at the window's top-left corner
+        var arrow = DebugConsoleWindow.WindowPos + new Vector2(14, 11);
+        console.HandleMouseMotion(arrow.X, arrow.Y);
+        console.Frame(1 / 60f, 540, 960);
+        Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, true));
+        console.Frame(1 / 60f, 540, 960);
+        Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, false));
+        for (int i = 0; i < 3; i++) console.Frame(1 / 60f, 540, 960);
+
+        Assert.False(console.HandleMouseButton(item.X, item.Y, true)); // the option is hidden: the press is the game's
+        Assert.False(console.HandleMouseButton(item.X, item.Y, false));
+        Assert.True(console.HandleMouseButton(arrow.X, arrow.Y, true)); // the title bar is still the console's
+    }
+
+    [Fact]
+    public void AClosedConsole_AllocatesNothingPerFrame()
+    {
+        using var host = new HeadlessHost();
+        using var console = DebugConsoleWindow.Headless();
+        console.Toggle();
+        console.Frame(1 / 60f, 540, 960);
+        console.Toggle();
+        // the host's per-frame calls, and its per-event ones for the game's presses
+        for (int i = 0; i < 10; i++) console.Frame(1 / 60f, 540, 960);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            console.Frame(1 / 60f, 540, 960);
+            console.HandleMouseMotion(i % 540, 700);
+            console.HandleMouseButton(100, 700, i % 2 == 0);
+            console.HandleKey(SDL.SDL_Scancode.SDL_SCANCODE_A, true, false, 0);
+            console.HandleText("a");
+            console.HandleWheel(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(console.IsOpen);
+    }
 }

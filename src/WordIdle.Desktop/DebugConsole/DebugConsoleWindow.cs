@@ -187,9 +187,10 @@ public sealed unsafe class DebugConsoleWindow : IDisposable
                     foreach (var option in category.Options) DrawOption(option);
                 }
             }
-            _winMin = ImGui.GetWindowPos();
-            _winMax = _winMin + ImGui.GetWindowSize();
         }
+        // Also when collapsed (Begin is false then): presses below the title bar belong to the game again.
+        _winMin = ImGui.GetWindowPos();
+        _winMax = _winMin + ImGui.GetWindowSize();
         ImGui.End();
         if (!open) Toggle();
         if (!_reportedLayout && ItemRects.Count > 0)
