@@ -68,7 +68,8 @@ namespace WordIdle.Game.Scenes
             var guide = HandPointerPrefab.Build(root, isLooped: true);
             var rest = Centered("HandRest", guide.Transform, 230, -700, 1, 1);
             var press = Centered("HandPress", guide.Transform, 60, -470, 1, 1);
-            guide.AddPoint(rest, false, 500f).AddPoint(press, true, 500f);
+            // press on PLAY, lift there, then back to rest
+            guide.AddPoint(rest, false, 500f).AddPoint(press, true, 500f).AddPoint(press, false, 500f);
             // The first glide is timed from where the hand stands when shown: start it at rest, not the centre.
             guide.handT!.AnchoredPosition = rest.AnchoredPosition;
             guide.GameObject.SetActive(true);

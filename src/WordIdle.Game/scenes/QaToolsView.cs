@@ -88,10 +88,38 @@ namespace WordIdle.Game.Scenes
             h.TimeScaleButton = speed.GameObject.AddComponent<global::QA.QATimeScaleButton>();
             h.TimeScaleButton.timeScaleButton = speed;
 
+            root.GameObject.AddComponent<QaPanelVisibility>().canvas = canvas;
+
             // Creation finds the buttons among the (inactive) children; the switch turns them on.
             money.GameObject.SetActive(false);
             speed.GameObject.SetActive(false);
             root.GameObject.SetActive(true);
+        }
+
+        /// <summary>
+        /// The kept panel sits above every scene's UI; it is drawn (and takes taps) only over a playable game
+        /// scene, so it never covers the level select, the result screens' buttons, the tier panel or settings.
+        /// </summary>
+        public sealed class QaPanelVisibility : Component
+        {
+            public Canvas? canvas;
+
+            protected override void LateUpdate()
+            {
+                if (canvas is null) return;
+                bool show = IsGameScenePlayable();
+                if (canvas.Enabled != show) canvas.Enabled = show;
+            }
+
+            private static bool IsGameScenePlayable()
+            {
+                var scene = GameScene.Current;
+                if (scene is null || !EngineObject.IsAlive(scene.Gameplay)) return false;
+                var ui = scene.Ui;
+                if (ui.InGame.successPanel is { ActiveSelf: true } || ui.InGame.failPanel is { ActiveSelf: true }) return false;
+                if (scene.TierPanel.Card.ActiveSelf) return false;
+                return !(EngineObject.IsAlive(ui.Manager) && ui.Manager.IsFocusingPanel);
+            }
         }
 
         private static Button QaButton(Transform parent, string name, float x, Color color, Color deep, string label, Color ink)

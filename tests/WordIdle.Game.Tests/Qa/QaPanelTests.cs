@@ -42,6 +42,36 @@ public class QaPanelTests
     }
 
     [Fact]
+    public void KeptPanel_TakesTapsOnlyOverAPlayableGameScene()
+    {
+        using var q = new QaScene(qaOn: true);
+        var panelCanvas = q.Tools.Panel.GetComponent<Canvas>()!;
+        q.Scene.Host.StepFrames(2);
+        Assert.True(panelCanvas.Enabled);
+
+        // The fail screen's RETRY lies under the buttons: the panel steps aside instead of taking its taps.
+        Sarn.Kett.UI.UIManager.Instance!.FailGame();
+        q.Scene.Host.StepFrames(2);
+        Assert.False(panelCanvas.Enabled);
+        float before = GameEconomy.PlayerMoney;
+        q.Scene.Tap((RectTransform)q.Tools.MoneyButton.Transform);
+        q.Scene.Host.StepFrames(2);
+        Assert.Equal(before, GameEconomy.PlayerMoney);
+
+        // Nor does it cover the level select's buttons.
+        LevelSelectScene.Register(q.World);
+        q.World.Scenes.Load(LevelSelectScene.Name);
+        q.Scene.Host.StepFrames(2);
+        Assert.True(EngineObject.IsAlive(q.Tools.Panel));
+        Assert.False(panelCanvas.Enabled);
+
+        // Back in a game scene it is there again.
+        q.World.Scenes.Load(GameScene.Name);
+        q.Scene.Host.StepFrames(3);
+        Assert.True(panelCanvas.Enabled);
+    }
+
+    [Fact]
     public void RemoteFlagFalse_LeavesQaOff_AndTheButtonsDieWithTheScene()
     {
         using var q = new QaScene(qaOn: false);
