@@ -34,23 +34,28 @@ namespace WordIdle.Game.Scenes
             return p;
         }
 
-        // The gameplay camera frames the world origin from the real camera's distance with its lens: at rest the view
-        // is exactly the one the scene was laid out for; the debug tools change the framing through it.
+        // The gameplay camera frames the point the real camera looks at, from the real camera's distance, with a lens
+        // that gives back the real camera's size at that distance: at rest the view is exactly the one the scene was
+        // laid out for; the debug tools change the framing through it.
         private static void BuildCamera(Parts p, Camera camera, Transform root)
         {
             p.Brain = camera.GameObject.AddComponent<CameraBrain>();
             p.Brain.IgnoreTimeScale = true; // switches wait real time: the blend keeps pace with them
             p.Brain.DefaultBlend = new CameraBlendDefinition(BlendStyle.EaseInOut, 0.5f);
 
+            var camT = camera.Transform;
+            float distance = MathF.Abs(camT.Position.Z);
+            if (distance < 0.01f) distance = FramingBody.ReferenceDistance;
             var target = new GameObject("CameraTarget", false, root);
-            target.Transform.Position = Vector3.Zero;
+            target.Transform.Position = camT.Position + camT.Forward * distance;
             var vcGo = new GameObject("GameplayVirtualCamera", false, root);
-            vcGo.Transform.Position = camera.Transform.Position;
-            vcGo.Transform.Rotation = camera.Transform.Rotation;
+            vcGo.Transform.Position = camT.Position;
+            vcGo.Transform.Rotation = camT.Rotation;
             var vc = p.GameplayCamera = vcGo.AddComponent<VirtualCamera>();
-            vc.OrthographicSize = camera.OrthographicSize;
+            // the framing body scales the lens by distance / reference distance
+            vc.OrthographicSize = camera.OrthographicSize * FramingBody.ReferenceDistance / distance;
             vc.Follow = target.Transform;
-            vc.Body = new FramingBody { CameraDistance = MathF.Abs(camera.Transform.Position.Z) };
+            vc.Body = new FramingBody { CameraDistance = distance };
             vc.Noise = new PerlinNoise(NoiseProfile.Shake2D()) { AmplitudeGain = 0 };
             p.Shake = vcGo.AddComponent<CameraShake>();
 

@@ -91,6 +91,39 @@ public class SceneAndInputTests
     }
 
     private sealed class Throws : Component { protected override void Update() => throw new InvalidOperationException("boom"); }
+
+    [Fact]
+    public void Exceptions_in_enable_and_disable_hooks_are_logged_and_the_object_keeps_working()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("toggled");
+        var bad = go.AddComponent<ThrowsOnToggle>(); // OnEnable throws while it is added
+        var ok = go.AddComponent<Counts>();
+        host.Step();
+        Assert.Equal((1, 1), (bad.Updates, ok.N)); // a failed OnEnable still leaves the component ticking
+
+        go.SetActive(false);                      // OnDisable throws: SetActive returns normally
+        Assert.False(go.ActiveInHierarchy);
+        host.Step();
+        Assert.Equal((1, 1), (bad.Updates, ok.N));
+
+        go.SetActive(true);
+        bad.Enabled = false;
+        bad.Enabled = true;
+        host.Step();
+        Assert.Equal((2, 2), (bad.Updates, ok.N));
+        GameObject.Destroy(go);                   // the disable on the way out throws too
+        host.Step();
+        Assert.Equal(6, host.World.CountLog(LogLevel.Exception)); // three enables, three disables
+    }
+
+    private sealed class ThrowsOnToggle : Component
+    {
+        public int Updates;
+        protected override void OnEnable() => throw new InvalidOperationException("enable");
+        protected override void OnDisable() => throw new InvalidOperationException("disable");
+        protected override void Update() => Updates++;
+    }
     private sealed class Counts : Component { public int N; protected override void Update() => N++; }
 
     [Fact]

@@ -212,6 +212,22 @@ public class CameraShakeTests
     }
 
     [Fact]
+    public void A_shake_chained_from_the_completion_of_an_instant_one_stays_the_one_running()
+    {
+        using var rig = new Rig();
+        bool chained = false;
+        rig.Shaker.OnComplete = () => { rig.Completed++; if (!chained) { chained = true; rig.Shaker.Shake(2, 1, true); } };
+        rig.Shaker.Shake(5, 0, true); // ends on its first step and starts the chained one
+        Assert.True(rig.Shaker.IsShaking);
+        rig.Host.StepFrames(10);
+        rig.Shaker.Shake(2, 1, true); // must replace the chained shake, not run beside it
+        rig.Host.StepFrames(45);
+        Assert.Equal(1, rig.Completed); // two shakes stepping one timer would have ended it by now
+        rig.Host.StepFrames(20);
+        Assert.Equal(2, rig.Completed);
+    }
+
+    [Fact]
     public void A_zero_duration_ends_at_once_and_disabling_stops_without_completion()
     {
         using var rig = new Rig();

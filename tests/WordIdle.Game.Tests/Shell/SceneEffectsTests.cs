@@ -29,6 +29,24 @@ public class SceneEffectsTests
         Assert.Equal((new Vector3(0, 0, -10), Quaternion.Identity), (cam.Transform.Position, cam.Transform.Rotation));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -10f, 9.6f)]
+    [InlineData(1.5f, -2f, -20f, 7f)] // off the origin and farther back: the rig must not re-frame or zoom it
+    [InlineData(0f, 3f, -4f, 5f)]
+    public void The_camera_rig_leaves_any_real_camera_as_it_was_placed(float x, float y, float z, float size)
+    {
+        using var host = new WordIdle.Engine.Testing.HeadlessHost(540, 960);
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(x, y, z);
+        cam.OrthographicSize = size;
+        var root = new GameObject("Root").Transform;
+        var rig = EffectsView.Build(cam, root);
+        host.StepFrames(3);
+        Assert.Same(rig.GameplayCamera, rig.Brain.ActiveVirtualCamera);
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), cam.Transform.Position) < 1e-4f, $"moved to {cam.Transform.Position}");
+        Assert.Equal(size, cam.OrthographicSize, 4);
+    }
+
     [Fact]
     public void Taps_on_the_start_screen_show_rings_and_taps_in_play_do_not()
     {

@@ -39,16 +39,17 @@ namespace Sarn.Kett.Utilities
             startingIntensity = intensity;
             shakeTimer = shakeTimerTotal = duration;
             if (shakeRoutine is not null) StopCoroutine(shakeRoutine);
+            shakeRoutine = null;
             if (!IsActiveAndEnabled)
             {
                 // no routine can run to end it: a disabled shaker must not leave the camera shaking
                 if (perlin is not null) perlin.AmplitudeGain = 0;
-                shakeRoutine = null;
                 return;
             }
             var r = StartCoroutine(ShakeRoutine(isSmooth));
-            // a shake of no duration ends within its first step
-            shakeRoutine = r.IsDone ? null : r;
+            // A shake of no duration ends within its first step, and its OnComplete may already have started and
+            // stored the next shake: keep that one.
+            if (!r.IsDone) shakeRoutine = r;
         }
 
         private IEnumerator ShakeRoutine(bool isSmooth)
