@@ -72,6 +72,7 @@ namespace SarnKett.Monetization
         protected override void Awake()
         {
             if (_staticsWorld != World) Reset();
+            _hasFocus = World.HasFocus;
         }
 
         // ---------------- boot ----------------
@@ -93,11 +94,21 @@ namespace SarnKett.Monetization
                     elapsedDuration = 0;
                     elapsedTime = 0;
                     StartJourneyTimer();
+                    HoldWhileUnfocused();
                     return;
                 }
                 NextJourney();
             }
             LogUserJourneyStartEvent(true);
+            HoldWhileUnfocused();
+        }
+
+        // Set up while the player is away (the game left during the splash): the journey counts from the focus.
+        private void HoldWhileUnfocused()
+        {
+            if (_hasFocus) return;
+            PauseTimer();
+            StopAllTimers();
         }
 
         /// <summary>The integer between the first and second underscore; 0 when there is none.</summary>
@@ -263,9 +274,11 @@ namespace SarnKett.Monetization
 
         protected override void OnApplicationFocus(bool hasFocus)
         {
-            // Before the boot has set the journeys up there is nothing to pause; a repeated report changes nothing.
-            if (!_isSetUp || hasFocus == _hasFocus) return;
+            // A repeated report changes nothing; before the boot has set the journeys up there is nothing to pause,
+            // but the focus is kept so that the set-up knows whether the player is there.
+            if (hasFocus == _hasFocus) return;
             _hasFocus = hasFocus;
+            if (!_isSetUp) return;
             if (hasFocus)
             {
                 PlayTimer();

@@ -218,4 +218,21 @@ public class JourneyFocusTests
         Assert.Equal(level > 1 && ads, w.Host.LogContains("-----> Show Inter"));
         Assert.True(w.Journey.isCorRunning);
     }
+
+    [Fact]
+    public void A_journey_set_up_while_the_game_has_no_focus_waits_for_the_focus()
+    {
+        using var w = new AdsWorld();
+        w.Host.LoseFocus();                // left during the splash
+        w.Journey.Setup();
+        Assert.Equal(new[] { "001_journey_begin" }, w.JourneyEvents());
+        w.Advance(120);
+        Assert.Single(w.JourneyEvents());
+
+        w.Host.GainFocus();
+        w.Advance(59);
+        Assert.Single(w.JourneyEvents());
+        w.Advance(1);
+        Assert.Equal("001_journey_completed", w.JourneyEvents()[^1]);
+    }
 }
