@@ -58,6 +58,10 @@ namespace SarnKett.Monetization
         public Action? OnInterDisplayed;
         public Action? OnInterClosed;
 
+        // The time scale the ad found: a paused game stays paused after it, a faster one keeps its speed.
+        private float _timeScaleBeforeAd = 1f;
+        private bool _isAdOpen;
+
         public void ShowInterstitial()
         {
             if (!RWConfig.IsAdsEnable || RWConfig.IsDebugAdsEnable) return;
@@ -72,12 +76,15 @@ namespace SarnKett.Monetization
             Log.Info("-----> Show Inter");
             UserJourneyReporter.Instance?.PauseTimer();
             OnInterDisplayed?.Invoke();
+            if (!_isAdOpen) _timeScaleBeforeAd = Time.TimeScale;
+            _isAdOpen = true;
             Time.TimeScale = 0;
         }
 
         public void OnInterstitialAdClosedEvent()
         {
-            Time.TimeScale = 1;
+            Time.TimeScale = _isAdOpen ? _timeScaleBeforeAd : 1;
+            _isAdOpen = false;
             var journey = UserJourneyReporter.Instance;
             journey?.Continue();
             OnInterClosed?.Invoke();

@@ -47,6 +47,9 @@ namespace SarnKett.Monetization
         private Routine? _timer;
         private bool _isSetUp;
         private bool _hasFocus = true;
+        // A journey has ended and the step to the next (rate-us or interstitial) has not run yet. A pause or a
+        // focus loss in those frames stops the routine; the next start of the timer takes that step instead.
+        private JourneyType? _pendingCompletion;
         // One wait reused for every step: the timer allocates nothing while it counts.
         private readonly WaitForSecondsRealtime _second = new(1f);
 
@@ -69,6 +72,7 @@ namespace SarnKett.Monetization
         protected override void Awake()
         {
             if (_staticsWorld != World) Reset();
+            _hasFocus = World.HasFocus;
         }
 
         // ---------------- boot ----------------
@@ -90,11 +94,21 @@ namespace SarnKett.Monetization
                     elapsedDuration = 0;
                     elapsedTime = 0;
                     StartJourneyTimer();
+                    HoldWhileUnfocused();
                     return;
                 }
                 NextJourney();
             }
             LogUserJourneyStartEvent(true);
+            HoldWhileUnfocused();
+        }
+
+        // Set up while the player is away (the game left during the splash): the journey counts from the focus.
+        private void HoldWhileUnfocused()
+        {
+            if (_hasFocus) return;
+            PauseTimer();
+            StopAllTimers();
         }
 
         /// <summary>The integer between the first and second underscore; 0 when there is none.</summary>
@@ -113,6 +127,7 @@ namespace SarnKett.Monetization
         public void LogUserJourneyStartEvent(bool sendLog)
         {
             StopAllTimers();
+            _pendingCompletion = null;
             if (sendLog)
             {
                 AnalyticsManager.LogJourneyEvent(JourneyName(JourneyLevel), BEGIN, 0);
@@ -168,6 +183,13 @@ namespace SarnKett.Monetization
         private void StartJourneyTimer()
         {
             if (isCorRunning || !IsActiveAndEnabled) return;
+            if (_pendingCompletion is { } ended)
+            {
+                // The last journey's step to the next was cut off: take it now (its first frame only waits, so the
+                // routine is known as the running one before it begins the next journey).
+                _timer = StartCoroutine(NextJourneyStep(ended));
+                return;
+            }
             isCorRunning = true;
             _timer = StartCoroutine(JourneyTimer(JourneyLength(JourneyLevel), TypeOf(JourneyLevel)));
         }
@@ -191,7 +213,15 @@ namespace SarnKett.Monetization
             CompleteJourney();
             RequestCollection();
             elapsedTime = 0;
+            yield return NextJourneyStep(type);
+        }
+
+        // One frame after a journey's end: the rate-us moment or the interstitial, then the next journey.
+        private IEnumerator NextJourneyStep(JourneyType type)
+        {
+            _pendingCompletion = type;
             yield return null;
+            _pendingCompletion = null;
 
             if (type == JourneyType.RateUs)
             {
@@ -202,11 +232,13 @@ namespace SarnKett.Monetization
 
             var ads = RWManager.Instance;
             ads?.InterHandler.ShowInterstitial();
-            yield return null;
             // A shown interstitial has begun the next journey in its closed handling (and stopped this routine).
-            // Without one (ads off, debug ads, or no ads manager) the next journey begins here.
-            if (!RWConfig.IsAdsEnable || RWConfig.IsDebugAdsEnable || ads is null || !IsAlive(ads))
-                LogUserJourneyStartEvent(true);
+            if (RWConfig.IsAdsEnable && !RWConfig.IsDebugAdsEnable && ads is not null && IsAlive(ads)) yield break;
+            // Without one (ads off, debug ads, or no ads manager) the next journey begins one frame later; cut off
+            // before that, the step is taken again (and shows nothing again).
+            _pendingCompletion = type;
+            yield return null;
+            LogUserJourneyStartEvent(true);
         }
 
         private static void RequestCollection()
@@ -242,9 +274,11 @@ namespace SarnKett.Monetization
 
         protected override void OnApplicationFocus(bool hasFocus)
         {
-            // Before the boot has set the journeys up there is nothing to pause; a repeated report changes nothing.
-            if (!_isSetUp || hasFocus == _hasFocus) return;
+            // A repeated report changes nothing; before the boot has set the journeys up there is nothing to pause,
+            // but the focus is kept so that the set-up knows whether the player is there.
+            if (hasFocus == _hasFocus) return;
             _hasFocus = hasFocus;
+            if (!_isSetUp) return;
             if (hasFocus)
             {
                 PlayTimer();

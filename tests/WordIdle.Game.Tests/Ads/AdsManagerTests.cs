@@ -46,8 +46,9 @@ public class AdsManagerTests
 
         if (shown)
         {
-            Assert.Equal(new[] { ("displayed", 0.5f), ("closed", 1f) }, raised);
-            Assert.Equal(1f, Time.TimeScale);
+            // Game time stops for the ad and comes back at the speed it had.
+            Assert.Equal(new[] { ("displayed", 0.5f), ("closed", 0.5f) }, raised);
+            Assert.Equal(0.5f, Time.TimeScale);
             Assert.True(w.Host.LogContains("-----> Trying Show Inter"));
             Assert.True(w.Host.LogContains("-----> Show Inter"));
             // The next journey is begun with its event, from 0 s.
@@ -63,6 +64,23 @@ public class AdsManagerTests
             Assert.Equal(new[] { "001_journey_begin" }, w.JourneyEvents());
             Assert.Equal(10f, w.Journey.elapsedTime);
         }
+    }
+
+    [Theory]
+    [InlineData(0f)]   // a paused game stays paused
+    [InlineData(2f)]   // a faster game keeps its speed
+    public void An_interstitial_at_a_journeys_end_gives_back_the_time_scale_it_found(float scale)
+    {
+        using var w = new AdsWorld(() => PlayerPrefs.SetString(UserJourneyReporter.LATEST_REPORT_KEY, "Journey_1_Completed"));
+        w.Journey.Setup();
+        Time.TimeScale = scale;
+        float during = -1;
+        w.Ads.InterHandler.OnInterClosed = () => during = Time.TimeScale;
+        w.Advance(61);
+        Assert.True(w.Host.LogContains("-----> Show Inter"));
+        Assert.Equal("003_journey_begin", w.JourneyEvents()[^1]);
+        Assert.Equal(scale, during);
+        Assert.Equal(scale, Time.TimeScale);
     }
 
     [Fact]

@@ -185,3 +185,54 @@ public class JourneyTests
         Assert.Equal(25f, w.Journey.elapsedTime);
     }
 }
+
+public class JourneyFocusTests
+{
+    [Theory]
+    // stored report, ads on, frames stepped after the journey's end before focus goes, next journey
+    [InlineData("", true, 0, "002_journey_begin")]                        // rate-us: the frame before the next journey begins
+    [InlineData("Journey_1_Completed", true, 0, "003_journey_begin")]     // the frame before the interstitial
+    [InlineData("Journey_1_Completed", false, 1, "003_journey_begin")]    // ads off: the frame after the request
+    public void Focus_lost_between_a_journeys_end_and_the_next_journey_still_moves_on_when_it_returns(
+        string report, bool ads, int frames, string next)
+    {
+        using var w = new AdsWorld(() =>
+        {
+            RWConfig.IsAdsEnable = ads;
+            PlayerPrefs.SetString(UserJourneyReporter.LATEST_REPORT_KEY, report);
+        });
+        w.Journey.Setup();
+        int level = UserJourneyReporter.JourneyLevel;
+        w.Advance(60);
+        Assert.EndsWith("_journey_completed", w.JourneyEvents()[^1]);
+        w.Host.StepFrames(frames);
+
+        w.Host.LoseFocus();
+        w.Advance(30);
+        Assert.EndsWith("_journey_completed", w.JourneyEvents()[^1]);   // nothing moves on while away
+        w.Host.GainFocus();
+        w.Host.StepFrames(2);
+
+        Assert.Equal(next, w.JourneyEvents()[^1]);
+        Assert.Equal($"Journey_{level + 1}_Started", w.StoredReport);
+        Assert.Equal(level > 1 && ads, w.Host.LogContains("-----> Show Inter"));
+        Assert.True(w.Journey.isCorRunning);
+    }
+
+    [Fact]
+    public void A_journey_set_up_while_the_game_has_no_focus_waits_for_the_focus()
+    {
+        using var w = new AdsWorld();
+        w.Host.LoseFocus();                // left during the splash
+        w.Journey.Setup();
+        Assert.Equal(new[] { "001_journey_begin" }, w.JourneyEvents());
+        w.Advance(120);
+        Assert.Single(w.JourneyEvents());
+
+        w.Host.GainFocus();
+        w.Advance(59);
+        Assert.Single(w.JourneyEvents());
+        w.Advance(1);
+        Assert.Equal("001_journey_completed", w.JourneyEvents()[^1]);
+    }
+}
