@@ -86,7 +86,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
         try { _console = new DebugConsoleWindow(_renderer, _window); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidOperationException)
         {
-            Log.Warning("debug console not available: " + e.Message);
+            // the loader's message lists every path it searched; its first line says what is missing
+            string message = e.Message;
+            int nl = message.IndexOf('\n');
+            Log.Warning("debug console not available: " + (nl >= 0 ? message[..nl].TrimEnd() : message));
         }
     }
 

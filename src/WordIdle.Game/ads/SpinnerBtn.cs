@@ -29,7 +29,9 @@ namespace SarnKett.Monetization
             Transform.LocalRotation = Quaternion.Identity;
             var ads = RWManager.Instance;
             if (ads is null) return;
+            // an ads manager not yet awake has no status handler: spin until one reports
             var status = ads.rwStatusHandler;
+            if (status is null) { ShowStatus(RWStatus.Unavailable); return; }
             ShowStatus(status.RwStatus);
             if (_subscribed == status) return;
             Unsubscribe();
