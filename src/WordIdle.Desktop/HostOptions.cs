@@ -61,6 +61,8 @@ public static class CommandLine
           --remote-config FILE  remote configuration (JSON) instead of remote-config.json in the data folder
           --stats               print frame timings once a second
           --help                show this help
+
+        In the window: F1 (or `) opens and closes the debug console.
         """;
 
     public readonly record struct Result(HostOptions? Options, string? Error)
