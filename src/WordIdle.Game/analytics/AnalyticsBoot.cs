@@ -77,7 +77,10 @@ namespace Sarn.Kett.Analytics
             {
                 // Nothing leaves before the address is known; the SDK only starts after that.
                 h.Settings.BackendUrl = "";
-                pending.ContinueWith(t => world.Post(() => BackendSettled(h, t)), TaskScheduler.Default);
+                // Posted from the thread that settles the address (inline when it already is): no wait for a
+                // pool thread, which on a busy machine could come after the frames that expect it.
+                pending.ContinueWith(t => world.Post(() => BackendSettled(h, t)), CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
             else
             {
