@@ -39,7 +39,8 @@ public class WordCatalogueTests
     public void Every_fragment_is_used_by_some_word()
     {
         var used = AllWords.SelectMany(w => w.Fragments).ToHashSet();
-        Assert.Empty(Enum.GetValues<LetterType>().Where(f => !used.Contains(f)));
+        var unused = Enum.GetValues<LetterType>().Where(f => !used.Contains(f)).ToList();
+        Assert.True(unused.Count == 0, "unused fragments: " + string.Join(", ", unused));
     }
 
     [Fact]
