@@ -82,7 +82,7 @@ public class ObjectPoolerAPI : Singleton<ObjectPoolerAPI>
     {
         var o = Take(poolTag);
         if (o is null) return null;
-        o.Transform.Position = position;
+        Sarn.Kett.Utilities.PoolPlacement.At(o.Transform, position);
         o.SetActive(true);
         return o;
     }
@@ -91,8 +91,7 @@ public class ObjectPoolerAPI : Singleton<ObjectPoolerAPI>
     {
         var o = Take(poolTag);
         if (o is null) return null;
-        o.Transform.Position = position;
-        o.Transform.Rotation = rotation;
+        Sarn.Kett.Utilities.PoolPlacement.At(o.Transform, position, rotation);
         o.SetActive(true);
         return o;
     }
