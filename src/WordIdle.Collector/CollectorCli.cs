@@ -17,7 +17,8 @@ public static class CollectorCli
           --app-id ID         required "x-app-id" (default wordidle-desktop)
           --secret-file FILE  file holding the app secret (else $WORDIDLE_COLLECTOR_SECRET)
           --ask-consent       the user answer asks for the consent dialog
-          --test-controls     enable POST /v2/_control/{fail,slow,consent,reset} for loopback callers
+          --test-controls     enable POST /v2/_control/{fail,slow,consent,reset} for loopback
+                              callers sending "x-wordidle-control: 1"
           --country CODE      country code sent in the user answer (default empty)
         """;
 

@@ -161,7 +161,7 @@ public sealed class CollectorHost : IAsyncDisposable
 
         private async Task Receive(HttpContext ctx, RecordKind kind)
         {
-            var injected = _controls.TryTakeFailure(out var failStatus);
+            var injected = _controls.TryTakeFailure("/v2" + kind.Path, out var failStatus);
             var slow = _controls.SlowMs;
             if (slow > 0)
             {
@@ -284,6 +284,13 @@ public sealed class CollectorHost : IAsyncDisposable
                 await Answer(ctx, StatusCodes.Status403Forbidden, new ErrorAnswer("test controls answer loopback callers only")).ConfigureAwait(false);
                 return;
             }
+            // A browser adds Origin to every cross-site POST; a page cannot add our header without a preflight.
+            if (ctx.Request.Headers.ContainsKey("Origin") || ctx.Request.Headers[TestControls.HeaderName] != "1")
+            {
+                await Answer(ctx, StatusCodes.Status403Forbidden,
+                    new ErrorAnswer($"test controls need the header {TestControls.HeaderName}: 1 and no Origin")).ConfigureAwait(false);
+                return;
+            }
             var error = action(ctx.Request.Query);
             if (error is not null)
             {
@@ -294,6 +301,7 @@ public sealed class CollectorHost : IAsyncDisposable
             {
                 ["fail_remaining"] = _controls.FailRemaining,
                 ["fail_status"] = _controls.FailStatus,
+                ["fail_path"] = _controls.FailPath,
                 ["slow_ms"] = _controls.SlowMs,
                 ["ask_consent"] = _controls.AskConsent,
             }).ConfigureAwait(false);
@@ -303,8 +311,10 @@ public sealed class CollectorHost : IAsyncDisposable
         {
             if (!TryInt(q, "count", 1, 0, 1_000_000, out var count)) return "count must be an integer 0..1000000";
             if (!TryInt(q, "status", 500, 400, 599, out var status)) return "status must be an integer 400..599";
-            _controls.FailNext(count, status);
-            logger.LogInformation("control: fail the next {Count} requests with {Status}", count, status);
+            var path = q["path"].ToString();
+            if (path.Length > 0 && (path[0] != '/' || path.Length > 200)) return "path must start with / (at most 200 characters)";
+            _controls.FailNext(count, status, path);
+            logger.LogInformation("control: fail the next {Count} requests under '{Path}' with {Status}", count, path, status);
             return null;
         }
 

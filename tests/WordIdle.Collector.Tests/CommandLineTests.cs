@@ -65,7 +65,7 @@ public class CommandLineTests
             Assert.Equal(HttpStatusCode.Unauthorized, await Post(Records.User, user, TestCollector.Sign(user, "guess")));
             Assert.Equal(HttpStatusCode.Unauthorized, await Post(Records.User, user, TestCollector.Sign(user, Secret), appId: "x"));
             Assert.Equal(HttpStatusCode.BadRequest, await Post(Records.Event, "{}", TestCollector.Sign("{}", Secret)));
-            await http.PostAsync("/v2/_control/fail?count=1", null);
+            (await TestCollector.PostControlAsync(http, "fail?count=1")).EnsureSuccessStatusCode();
             Assert.Equal(HttpStatusCode.InternalServerError, await Post(Records.User, user, TestCollector.Sign(user, Secret)));
 
             stop.Cancel();

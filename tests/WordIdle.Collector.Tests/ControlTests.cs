@@ -26,6 +26,49 @@ public class ControlTests
     }
 
     [Fact]
+    public async Task Fail_control_with_a_path_fails_only_requests_under_it()
+    {
+        await using var c = await TestCollector.StartAsync();
+        await c.ControlAsync("fail?count=2&path=/v2/data");
+
+        // The handshake passes untouched; the data records take the two failures.
+        var user = await c.PostJsonAsync(Records.User, Records.For(Records.User, "", 1));
+        await c.PostJsonAsync(Records.Init, Records.For(Records.Init, "", 2));
+        await c.PostJsonAsync(Records.Open, Records.For(Records.Open, "u1", 3));
+        var statuses = new List<HttpStatusCode>();
+        foreach (var (path, order) in new[] { (Records.Event, 4L), (Records.Session, 5L), (Records.Event, 6L) })
+        {
+            using var res = await c.PostAsync(path, Records.For(path, "u1", order));
+            statuses.Add(res.StatusCode);
+        }
+
+        Assert.Matches("^[0-9a-f]{32}$", user.GetProperty("user_id").GetString());
+        Assert.Equal([HttpStatusCode.InternalServerError, HttpStatusCode.InternalServerError, HttpStatusCode.OK], statuses);
+        var stats = await c.StatsAsync();
+        Assert.Equal(4, stats.GetProperty("total").GetInt64());
+        Assert.Equal(0, stats.GetProperty("by_type").GetProperty("session").GetInt64());
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("0", null)]
+    [InlineData("yes", null)]
+    [InlineData("1", "http://127.0.0.1:5080")]
+    [InlineData("1", "null")]
+    public async Task Control_without_our_header_or_with_an_origin_is_refused_and_changes_nothing(string? header, string? origin)
+    {
+        await using var c = await TestCollector.StartAsync();
+        using var http = new HttpClient { BaseAddress = c.Http.BaseAddress };
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/v2/_control/fail?count=1");
+        if (header is not null) req.Headers.Add(TestControls.HeaderName, header);
+        if (origin is not null) req.Headers.Add("Origin", origin);
+        using var res = await http.SendAsync(req);
+
+        Assert.Equal(HttpStatusCode.Forbidden, res.StatusCode);
+        await c.PostJsonAsync(Records.Event, Records.For(Records.Event, "u1", 1));
+    }
+
+    [Fact]
     public async Task Slow_control_delays_answers_until_switched_off()
     {
         await using var c = await TestCollector.StartAsync();
@@ -69,10 +112,11 @@ public class ControlTests
     [InlineData("fail?count=x")]
     [InlineData("slow?ms=1000000")]
     [InlineData("consent?ask=maybe")]
+    [InlineData("fail?count=1&path=v2/data")]
     public async Task Bad_control_arguments_are_refused(string query)
     {
         await using var c = await TestCollector.StartAsync();
-        using var res = await c.Http.PostAsync("/v2/_control/" + query, null);
+        using var res = await c.PostControlAsync(query);
         Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
         await c.PostJsonAsync(Records.Event, Records.For(Records.Event, "u1", 1));
     }
@@ -83,7 +127,7 @@ public class ControlTests
         await using var c = await TestCollector.StartAsync(o => o with { TestControls = false });
         foreach (var q in new[] { "fail?count=1", "slow?ms=10", "consent?ask=true", "reset" })
         {
-            using var res = await c.Http.PostAsync("/v2/_control/" + q, null);
+            using var res = await c.PostControlAsync(q);
             Assert.Equal(HttpStatusCode.NotFound, res.StatusCode);
         }
         await c.PostJsonAsync(Records.Event, Records.For(Records.Event, "u1", 1));

@@ -90,8 +90,19 @@ internal sealed class TestCollector : IAsyncDisposable
 
     public async Task ControlAsync(string query)
     {
-        using var res = await Http.PostAsync("/v2/_control/" + query, null);
+        using var res = await PostControlAsync(query);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+    }
+
+    /// <summary>A control request as tests send it: with the control header, without an Origin.</summary>
+    public Task<HttpResponseMessage> PostControlAsync(string query, Action<HttpRequestMessage>? edit = null) => PostControlAsync(Http, query, edit);
+
+    public static Task<HttpResponseMessage> PostControlAsync(HttpClient http, string query, Action<HttpRequestMessage>? edit = null)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, "/v2/_control/" + query);
+        req.Headers.Add(TestControls.HeaderName, "1");
+        edit?.Invoke(req);
+        return http.SendAsync(req);
     }
 
     public async ValueTask DisposeAsync()

@@ -63,8 +63,12 @@ public class CollectorEndToEndTests : IAsyncLifetime
         _run = new SdkRun(_data.Path, SdkRun.Settings(_collector.ApiUrl, CollectorOptions.DefaultAppId, CollectorOptions.Development.AppSecret),
             _http, () => _plugin, startUtc, configure: configure);
 
-    private async Task ControlAsync(string query) =>
-        (await Control.PostAsync(_collector.BaseUrl + "/v2/_control/" + query, null)).EnsureSuccessStatusCode();
+    private async Task ControlAsync(string query)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, _collector.BaseUrl + "/v2/_control/" + query);
+        req.Headers.Add("x-wordidle-control", "1");
+        (await Control.SendAsync(req)).EnsureSuccessStatusCode();
+    }
 
     private List<(string Type, string UserId, long Order, JsonElement Body)> Stored(string? type = null)
     {
