@@ -24,6 +24,7 @@ namespace WordIdle.Game.Scenes
         public Text UpgradePriceText = null!;
         public GameObject UpgradeHighlight = null!;
         public Button MuteButton = null!, OpenButton = null!;
+        public const string NoVibrationText = "Not available here";
 
         public static GameSceneUi Build(Transform? parent = null)
         {
@@ -211,7 +212,7 @@ namespace WordIdle.Game.Scenes
             Img(card, ShapeKind.RoundedRectangle, Palette.Cream, 0.1f).Style.BottomEdge = 0.03f;
             Txt(Centered("Title", card, 0, 250, 600, 110), "SETTINGS", 84, Palette.Ink);
             ui.Settings.soundSwitch = MakeSwitch(card, "SoundSwitch", "SOUND", 70);
-            ui.Settings.vibrationSwitch = MakeSwitch(card, "VibrationSwitch", "VIBRATION", -90);
+            ui.Settings.vibrationSwitch = MakeSwitch(card, "VibrationSwitch", "VIBRATION", -90, NoVibrationText);
             var close = Centered("CloseButton", card, 0, -250, 420, 130);
             var closeImg = Img(close, ShapeKind.RoundedRectangle, Palette.Orange, 0.4f, raycast: true);
             closeImg.Style.BottomEdge = 0.12f;
@@ -246,25 +247,32 @@ namespace WordIdle.Game.Scenes
             var img = Img(rt, ShapeKind.Circle, Palette.Panel, 0.5f, raycast: true);
             var b = rt.GameObject.AddComponent<Button>();
             b.TargetGraphic = img;
-            Img(Centered("Cone", rt, -6, 0, 30, 40), ShapeKind.RoundedRectangle, Palette.White, 0.2f);
-            Img(Centered("Box", rt, -18, 0, 18, 22), ShapeKind.Rectangle, Palette.White, 0);
+            // a speaker: the box, a cone widening in three steps, then two sound bars (or a slash across it)
+            float shift = muted ? 6 : 0;
+            Img(Centered("Box", rt, -22 + shift, 0, 14, 22), ShapeKind.RoundedRectangle, Palette.White, 0.2f);
+            Img(Centered("Cone1", rt, -12 + shift, 0, 9, 30), ShapeKind.RoundedRectangle, Palette.White, 0.2f);
+            Img(Centered("Cone2", rt, -5 + shift, 0, 9, 40), ShapeKind.RoundedRectangle, Palette.White, 0.2f);
+            Img(Centered("Cone3", rt, 2 + shift, 0, 8, 50), ShapeKind.RoundedRectangle, Palette.White, 0.2f);
             if (muted)
             {
-                var slash = Centered("Slash", rt, 0, 0, 70, 9);
-                slash.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-                Img(slash, ShapeKind.RoundedRectangle, Palette.Red, 0.5f);
+                var slash = Centered("Slash", rt, 0, 0, 78, 14);
+                slash.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 4);
+                var s = Img(slash, ShapeKind.RoundedRectangle, Palette.Red, 0.5f);
+                s.Style.OutlineColor = Palette.Panel.WithAlpha(1);
+                s.Style.OutlineWidth = 4;
             }
             else
             {
-                Img(Centered("Wave", rt, 18, 0, 12, 34), ShapeKind.RoundedRectangle, Palette.White, 0.5f);
+                Img(Centered("Wave1", rt, 15, 0, 8, 20), ShapeKind.RoundedRectangle, Palette.White, 0.5f);
+                Img(Centered("Wave2", rt, 27, 0, 8, 38), ShapeKind.RoundedRectangle, Palette.White, 0.5f);
             }
             return b;
         }
 
-        private static SwitchButton MakeSwitch(Transform card, string name, string label, float dy)
+        private static SwitchButton MakeSwitch(Transform card, string name, string label, float dy, string? unavailable = null)
         {
             var row = Centered(name, card, 0, dy, 700, 120);
-            Txt(Centered("Label", row, -130, 0, 400, 80), label, 56, Palette.Ink, TextAlign.Left);
+            Txt(Centered("Label", row, -130, unavailable is null ? 0 : 14, 400, 80), label, 56, Palette.Ink, TextAlign.Left);
             var track = Centered("Track", row, 220, 0, 200, 90);
             var trackImg = Img(track, ShapeKind.RoundedRectangle, Palette.Locked, 0.5f, raycast: true);
             var green = Centered("GreenOverlay", track, 0, 0, 200, 90);
@@ -280,6 +288,15 @@ namespace WordIdle.Game.Scenes
             sw.toggleCircle = knob;
             sw.circleOffPos = off;
             sw.circleOnPos = on;
+            if (unavailable is not null)
+            {
+                // a veil of the card's colour mutes the track; the caption says why it cannot be used
+                var na = Stretch("Unavailable", row);
+                Img(Centered("Veil", na, 220, 0, 210, 100), ShapeKind.RoundedRectangle, Palette.Cream.WithAlpha(0.6f), 0.5f);
+                Txt(Centered("Caption", na, -130, -36, 400, 40), unavailable, 30, Palette.Locked, TextAlign.Left);
+                na.GameObject.SetActive(false);
+                sw.unavailableOverlay = na.GameObject;
+            }
             return sw;
         }
     }

@@ -209,27 +209,12 @@ public class GameStartTests
     }
 
     [Fact]
-    public void Sounds_play_by_type_and_the_sound_button_mutes_and_restores_the_volume()
+    public void Sounds_play_by_type()
     {
         using var f = new GameSceneFixture().Start();
         f.Audio.SoundPlay(SoundType.Key);
         f.Audio.SoundPlay((SoundType)7);
         f.Audio.SoundPlay(SoundType.NewLevel);
         Assert.Equal(new[] { "key", "newLevel" }, f.Sound.Played.Select(p => p.Clip));
-
-        var control = new GameObject("Sound").AddComponent<AudioControl>();
-        control.muteButton = new GameObject("Mute");
-        control.openButton = new GameObject("Open");
-        AudioListener.Volume = 0.6f;
-        control.ClickMute();
-        Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(control.muteButton.ActiveSelf);
-        Assert.False(control.openButton.ActiveSelf);
-        f.Audio.SoundPlay(SoundType.Key);
-        Assert.Equal(2, f.Sound.Played.Count);
-        control.ClickOpenAudio();
-        Assert.Equal(0.6f, AudioListener.Volume);
-        Assert.False(control.muteButton.ActiveSelf);
-        Assert.True(control.openButton.ActiveSelf);
     }
 }

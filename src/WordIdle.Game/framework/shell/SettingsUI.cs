@@ -1,3 +1,4 @@
+using _Main.Scripts.Managers;
 using WordIdle.Engine;
 
 /// <summary>The settings panel: opens focused, closes back to the recorded panel states.</summary>
@@ -9,15 +10,28 @@ public class SettingsUI : UIPanel
     public SwitchButton? soundSwitch;
     public Action? OnSettingsLayoutDisplay;
     public Action? OnSettingsLayoutConceal;
+    /// <summary>Whether this device can vibrate. A desktop cannot: its switch then shows "not available" and takes no taps.</summary>
+    public bool canVibrate;
 
     public override void Initialize()
     {
         base.Initialize();
         settingsButton?.OnClick.AddListener(OpenSettings);
         closeButton?.OnClick.AddListener(CloseSettings);
-        // Neither setting is stored or applied yet: the switches only show and report their state.
-        vibrationSwitch?.AddListener(OnVibrationSwitch);
+        // The sound switch is a view of the stored sound setting, which the top-bar button shares.
         soundSwitch?.AddListener(OnSoundSwitch);
+        soundSwitch?.SetIsOn(!SoundSetting.IsMuted);
+        SoundSetting.Changed += OnSoundChanged;
+        // A switch that moves without vibrating anything would report a change it never made.
+        if (canVibrate) vibrationSwitch?.AddListener(OnVibrationSwitch);
+        else vibrationSwitch?.SetUnavailable();
+    }
+
+    protected override void OnDestroy() => SoundSetting.Changed -= OnSoundChanged;
+
+    private void OnSoundChanged(bool muted)
+    {
+        if (IsAlive(this)) soundSwitch?.SetIsOn(!muted);
     }
 
     private void OpenSettings()
@@ -33,7 +47,7 @@ public class SettingsUI : UIPanel
     }
 
     private static void OnVibrationSwitch(bool isOn) { }
-    private static void OnSoundSwitch(bool isOn) { }
+    private static void OnSoundSwitch(bool isOn) => SoundSetting.SetMuted(!isOn);
 }
 
 /// <summary>An on/off switch with a sliding knob. Starts on; the scene must draw it on.</summary>
@@ -41,6 +55,8 @@ public class SwitchButton : Component
 {
     public Button? toggleButton;
     public GameObject? greenOverlay;
+    /// <summary>Shown instead of the knob's states when the setting does not exist on this device.</summary>
+    public GameObject? unavailableOverlay;
     public RectTransform? toggleCircle;
     public RectTransform? circleOffPos;
     public RectTransform? circleOnPos;
@@ -56,6 +72,21 @@ public class SwitchButton : Component
         if (_clickBound || toggleButton is null) return;
         toggleButton.OnClick.AddListener(Toggle);
         _clickBound = true;
+    }
+
+    /// <summary>Shows <paramref name="value"/> as the state without reporting it (the setting changed elsewhere).</summary>
+    public void SetIsOn(bool value)
+    {
+        _isOn = value;
+        Switch(value);
+    }
+
+    /// <summary>Off, greyed and deaf to taps: the setting is not available on this device.</summary>
+    public void SetUnavailable()
+    {
+        SetIsOn(false);
+        if (toggleButton is not null) toggleButton.Interactable = false;
+        unavailableOverlay?.SetActive(true);
     }
 
     public void Switch(bool value)
