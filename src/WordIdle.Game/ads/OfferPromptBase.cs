@@ -25,9 +25,10 @@ namespace SarnKett.Monetization
 
         private Tween? _closeButtonDelay;
         private bool _isOpen;
+        private bool _isClosing;
         private Action? _showCloseButtons;
 
-        /// <summary>Opening or open: accept and refuse are taken only then.</summary>
+        /// <summary>Opened with <see cref="OpenPanel"/> and not closed since.</summary>
         public bool IsOpen => _isOpen;
 
         protected override void Awake()
@@ -38,13 +39,15 @@ namespace SarnKett.Monetization
             closeUpPosition = startPosition;
         }
 
-        // A click during the closing tween (a second tap) would accept or refuse twice.
-        private void OnAcceptClicked() { if (_isOpen) Accept(); }
-        private void OnRefuseClicked() { if (_isOpen) Refuse(); }
+        // Clicks go straight to Accept / Refuse, also on a panel that starts shown; only a click during the
+        // closing tween (a second tap) is dropped, as it would accept or refuse twice.
+        private void OnAcceptClicked() { if (!_isClosing) Accept(); }
+        private void OnRefuseClicked() { if (!_isClosing) Refuse(); }
 
         public virtual void OpenPanel()
         {
             _isOpen = true;
+            _isClosing = false;
             var panel = promptPanel.Transform;
             Tween.KillByTarget(panel);
             panel.Position = startPosition;
@@ -68,6 +71,7 @@ namespace SarnKett.Monetization
         public virtual void ClosePanel()
         {
             _isOpen = false;
+            _isClosing = true;
             // A close before the delay is over must not bring the close button back later.
             _closeButtonDelay?.Kill();
             _closeButtonDelay = null;
@@ -79,6 +83,7 @@ namespace SarnKett.Monetization
 
         private void OnClosed()
         {
+            _isClosing = false;
             overlay?.SetActive(false);
             promptPanel.SetActive(false);
             promptPanel.Transform.Position = startPosition;

@@ -16,9 +16,6 @@ namespace Sarn.Kett.DebugSystems
         public static readonly Color GizmoGreen = new(0f, 1f, 0f, 1f);
         public const int OBLIQUE_SEGMENTS = 30;
 
-        /// <summary>The engine has no physics gravity setting; paths use the standard one.</summary>
-        public static Vector3 Gravity = new(0f, -9.81f, 0f);
-
         /// <summary>Receives every debug line: start, end, colour, duration in seconds (scene-view gizmos have duration 0).</summary>
         public static event Action<Vector3, Vector3, Color, float>? LineDrawn;
 
@@ -62,7 +59,8 @@ namespace Sarn.Kett.DebugSystems
         {
             if (LineDrawn is null) return;
             var start = transform.Position;
-            float g = Gravity.Y;
+            var gravity = World.Current.Gravity;
+            float g = gravity.Y;
             float rise = MathF.Sqrt(-2 * maxHeight / g);
             float fall = MathF.Sqrt(2 * (targetPos.Y - start.Y - maxHeight) / g);
             float total = rise + fall;
@@ -72,7 +70,7 @@ namespace Sarn.Kett.DebugSystems
             for (int i = 1; i <= OBLIQUE_SEGMENTS; i++)
             {
                 float t = total * i / OBLIQUE_SEGMENTS;
-                var p = start + velocity * t + Gravity * (t * t / 2);
+                var p = start + velocity * t + gravity * (t * t / 2);
                 LineDrawn(previous, p, GizmoGreen, 0);
                 previous = p;
             }

@@ -93,6 +93,22 @@ public class PromptTests
         Assert.DoesNotContain(w.Publisher.Calls, c => c.Contains("prompt_decline", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_prompt_that_starts_shown_takes_its_buttons_without_an_opening(bool accept)
+    {
+        using var w = new AdsWorld();
+        var f = new PromptFixture();
+        f.Panel.SetActive(true);
+        var calls = new List<string>();
+        f.Prompt.OnAccept(() => calls.Add("accept")).OnRefuse(() => calls.Add("refuse"));
+        (accept ? f.Accept : f.Refuse).OnClick.Invoke();
+        Assert.Equal(new[] { accept ? "accept" : "refuse" }, calls);
+        w.Host.Step(0.35f);
+        Assert.False(f.Panel.ActiveSelf);
+    }
+
     [Fact]
     public void Refusing_reports_the_decline_before_closing_and_only_shrinks_in_place()
     {

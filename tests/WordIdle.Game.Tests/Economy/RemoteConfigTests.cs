@@ -88,25 +88,23 @@ public class RemoteConfigTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedCases))]
-    public void A_bad_remote_value_keeps_the_current_list_and_is_logged(string key, string text)
+    public void A_bad_remote_value_puts_the_built_in_list_back_and_is_logged(string key, string text)
     {
         using var host = new HeadlessHost(seed: 1);
         var remote = new FakeRemote();
         remote.Values["slot_prices"] = "0,0,1,2,3,4";
-        remote.Values[key] = text;
+        remote.Values["tier_parameters"] = "2, 3, 5";
+        remote.Values["upgrade_prices"] = "50,75";
         Manager(remote);
-        var before = (RemoteConfigManager.SlotUnlockPrices, RemoteConfigManager.TierParameters, RemoteConfigManager.UpgradePrices);
+        remote.Load();
+        remote.Values[key] = text;
         remote.Load();
 
-        var refused = key switch
-        {
-            "slot_prices" => RemoteConfigManager.SlotUnlockPrices,
-            "tier_parameters" => RemoteConfigManager.TierParameters,
-            _ => RemoteConfigManager.UpgradePrices,
-        };
-        Assert.Same(key switch { "slot_prices" => before.Item1, "tier_parameters" => before.Item2, _ => before.Item3 }, refused);
+        var lists = (RemoteConfigManager.SlotUnlockPrices, RemoteConfigManager.TierParameters, RemoteConfigManager.UpgradePrices);
+        Assert.Equal(key == "slot_prices" ? new[] { 0f, 0, 80, 640, 1200, 3600 } : new[] { 0f, 0, 1, 2, 3, 4 }, lists.Item1);
+        Assert.Equal(key == "tier_parameters" ? new[] { 1f, 2.5f, 4 } : new[] { 2f, 3, 5 }, lists.Item2);
+        Assert.Equal(key == "upgrade_prices" ? new[] { 300f, 600, 800, 4000 } : new[] { 50f, 75 }, lists.Item3);
         Assert.True(host.LogContains($"remote \"{key}\""));
-        if (key != "slot_prices") Assert.Equal(new[] { 0f, 0, 1, 2, 3, 4 }, RemoteConfigManager.SlotUnlockPrices); // others still load
     }
 
     [Fact]

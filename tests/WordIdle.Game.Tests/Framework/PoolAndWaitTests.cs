@@ -122,4 +122,25 @@ public class PoolAndWaitTests
         host.Advance(0.1f);
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void Log_helpers_write_every_value_and_keep_a_scene_object_as_context()
+    {
+        using var host = new HeadlessHost();
+        var context = new GameObject("ctx");
+        Helper.Log("-----> CurrentLevel Set : ", 5);
+        Helper.LogWarning("spent", 2.5f);
+        Helper.LogError("a", "b");
+        Helper.Log("only the text", context);
+        Helper.Log("one");
+        var lines = host.Log.Select(e => (e.Level, e.Message)).ToList();
+        Assert.Equal(new[]
+        {
+            (LogLevel.Info, "-----> CurrentLevel Set :  5"),
+            (LogLevel.Warning, "spent 2.5"),
+            (LogLevel.Error, "a b"),
+            (LogLevel.Info, "only the text"),
+            (LogLevel.Info, "one"),
+        }, lines);
+    }
 }

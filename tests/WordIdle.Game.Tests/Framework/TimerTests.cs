@@ -163,6 +163,16 @@ public class TimerTests
         Assert.Equal(4, calls);
         Assert.Equal(4, p.Fires.Count);
         Assert.True(host.LogContains("boom"));
+
+        // The same failure in the immediate first run: logged, and the timer is made with one run used up.
+        int early = 0;
+        var t = Timer.Create(() => { early++; throw new InvalidOperationException("early boom"); }, 1f, iteration: 3, triggerImmediately: true);
+        Assert.Equal(1, early);
+        Assert.Equal(2, t.iteration);
+        Assert.Contains(t, TimerManager.Instance.Timers);
+        Assert.True(host.LogContains("early boom"));
+        host.StepFrames(4, 0.5f);
+        Assert.Equal(3, early);
     }
 
     [Fact]

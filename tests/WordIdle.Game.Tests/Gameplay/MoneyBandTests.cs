@@ -76,6 +76,20 @@ public class MoneyBandTests
     }
 
     [Fact]
+    public void Without_a_band_the_instalment_is_credited_at_once_with_the_price_check()
+    {
+        using var f = new GameSceneFixture(Options()).Start();
+        f.Gameplay.dolarBandMoving = null;
+        f.Money.wordMoneyCount = 10;
+        f.Money.clickCount = 1;
+        GameEconomy.AdjustPlayerMoney(295 - GameEconomy.PlayerMoney);   // the first upgrade costs 300
+        Assert.False(f.Gameplay.imgUpg!.ActiveSelf);
+        f.Money.AddMoney(f.Places[0].Transform);
+        Assert.Equal(305f, GameEconomy.PlayerMoney);
+        Assert.True(f.Gameplay.imgUpg!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_money_shows_when_the_coin_arrives_not_at_the_click()
     {
         using var f = new GameSceneFixture(Options()).Start();

@@ -200,4 +200,32 @@ public class DebugToolsTests
             Assert.True(Vector3.Distance(expected[i + 1], lines[i].b) < 1e-4f, $"end {i}: {lines[i].b}");
         }
     }
+
+    [Fact]
+    public void The_launch_gizmo_follows_the_engine_gravity()
+    {
+        using var host = new HeadlessHost();
+        var from = new GameObject("from").Transform;
+        var target = new Vector3(6, 1, 0);
+        var line = new GameObject("path").AddComponent<LineRenderer>();
+        int drawn = 0;
+        void Record(Vector3 a, Vector3 b, Color c, float d) => drawn++;
+        DebugFunctions.LineDrawn += Record;
+        try
+        {
+            DebugFunctions.DrawPathObliqueLaunchGizmos(from, target, 3);
+            Assert.Equal(DebugFunctions.OBLIQUE_SEGMENTS, drawn);
+            // (The path's shape does not depend on the strength of gravity, only on whether it pulls down.)
+            foreach (var g in new[] { Vector3.Zero, new Vector3(0, 4, 0) })
+            {
+                host.World.Gravity = g;
+                drawn = 0;
+                DebugFunctions.DrawPathObliqueLaunchGizmos(from, target, 3);
+                UsefulFunctions.DrawObliquePath(from, target, 3, line, DebugFunctions.OBLIQUE_SEGMENTS);
+                Assert.Equal(0, drawn);
+                Assert.Empty(line.Points);
+            }
+        }
+        finally { DebugFunctions.LineDrawn -= Record; }
+    }
 }

@@ -23,7 +23,7 @@ public class UiManagerTests
         using var w = new ShellWorld().BuildUi();
         var told = new List<string>();
         w.Manager.OnPanelFocus = t => told.Add("focus " + t.Name);
-        w.Manager.OnPanelUnfocus = t => told.Add("unfocus " + t.Name);
+        w.Manager.OnPanelUnfocus = t => told.Add("unfocus " + t?.Name);
 
         w.Manager.FocusPanel(type);
         Assert.True(w.Manager.IsFocusingPanel);
@@ -36,6 +36,17 @@ public class UiManagerTests
         Assert.False(w.Manager.IsFocusingPanel);
         Assert.Equal((true, false), (w.InGame.IsCanvasEnable, w.Settings.IsCanvasEnable));
         Assert.Equal(new[] { "focus " + type.Name, "unfocus " + type.Name }, told);
+    }
+
+    [Fact]
+    public void Unfocus_with_no_panel_focused_still_tells_the_listener()
+    {
+        using var w = new ShellWorld().BuildUi();
+        var told = new List<Type?>();
+        w.Manager.OnPanelUnfocus = t => told.Add(t);
+        w.Manager.UnfocusPanel();
+        Assert.Equal(new Type?[] { null }, told);
+        Assert.False(w.Manager.IsFocusingPanel);
     }
 
     [Fact]
@@ -241,6 +252,22 @@ public class FillBarTests
         Assert.Equal(0f, w.Bar.currentAmount);
         w.Host.Advance(1f); // the interrupted fill does not come back
         Assert.Equal(0f, w.BarImage.FillAmount);
+    }
+
+    [Fact]
+    public void A_new_set_up_during_a_fill_to_full_still_reports_the_completion_once()
+    {
+        using var w = new ShellWorld().BuildUi();
+        int done = 0;
+        w.Bar.OnComplete = () => done++;
+        w.Bar.SetupFillBar(5, false);
+        w.Bar.SetFillBar(5, 0.2f);
+        w.Host.Step(0.05f);
+        w.Bar.SetupFillBar(7, false);
+        Assert.Equal(1, done);
+        Assert.Equal(0f, w.BarImage.FillAmount);
+        w.Host.Advance(0.5f);
+        Assert.Equal((1, 0f), (done, w.BarImage.FillAmount));
     }
 
     [Theory]

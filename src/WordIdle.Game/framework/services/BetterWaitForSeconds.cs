@@ -75,11 +75,13 @@ namespace Sarn.Kett.Utilities
             action();
         }
 
-        public static void Log(object message, object? context = null) => WordIdle.Engine.Log.Info(message?.ToString() ?? "");
+        // The context is typed as a scene object so that two plain values ("text", 5) take the several-values
+        // form and both are logged.
+        public static void Log(object message, EngineObject? context = null) => WordIdle.Engine.Log.Info(message?.ToString() ?? "", context);
         public static void Log(params object?[] values) => WordIdle.Engine.Log.Info(Join(values));
-        public static void LogWarning(object message, object? context = null) => WordIdle.Engine.Log.Warning(message?.ToString() ?? "");
+        public static void LogWarning(object message, EngineObject? context = null) => WordIdle.Engine.Log.Warning(message?.ToString() ?? "", context);
         public static void LogWarning(params object?[] values) => WordIdle.Engine.Log.Warning(Join(values));
-        public static void LogError(object message, object? context = null) => WordIdle.Engine.Log.Error(message?.ToString() ?? "");
+        public static void LogError(object message, EngineObject? context = null) => WordIdle.Engine.Log.Error(message?.ToString() ?? "", context);
         public static void LogError(params object?[] values) => WordIdle.Engine.Log.Error(Join(values));
         /// <summary>Pauses the player in the editor; nothing on the desktop.</summary>
         public static void Pause() { }

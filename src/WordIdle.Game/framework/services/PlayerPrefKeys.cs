@@ -27,9 +27,8 @@ public static class PlayerPrefKeys
         set { LogSet("-----> CurrentLeague Set : ", value); PlayerPrefs.SetInt(CurrentLeagueKey, value); }
     }
 
-    // Two values joined by one blank ("... Set :  3"). Passed as one array: with two plain arguments the
-    // helper's (message, context) overload would be chosen and the value dropped.
-    private static void LogSet(string text, int value) => Helper.Log(new object?[] { text, value });
+    // Two values joined by one blank ("... Set :  3").
+    private static void LogSet(string text, int value) => Helper.Log(text, value);
 
     public static int GetPromptShownCount(string promptID) => PlayerPrefs.GetInt(PromptShownPrefix + promptID, 0);
 

@@ -51,7 +51,7 @@ namespace Sarn.Kett.Utilities
             if (stopAllWithSameID) StopAllTimers(functionID);
             if (triggerImmediately)
             {
-                action();
+                Invoke(action);
                 iteration--;
             }
             var timer = new Timer(action, interval, iteration, functionID, useUnscaledDeltaTime);

@@ -40,7 +40,8 @@ namespace Sarn.Kett.UI.InGame
             maxValue = maxFill;
             if (fillImage is not null)
             {
-                fillImage.DOKill();
+                // A running fill ends first, so a fill that reached full still reports it.
+                fillImage.DOComplete();
                 fillImage.FillAmount = startFillAmount;
             }
             currentAmount = 0;

@@ -16,7 +16,8 @@ namespace Sarn.Kett.UI
         private bool _isFocusingPanel;
         private Type? _focusingPanelType;
         public Action<Type>? OnPanelFocus;
-        public Action<Type>? OnPanelUnfocus;
+        /// <summary>Told on every release, with the focused panel's class, or none when no panel was focused.</summary>
+        public Action<Type?>? OnPanelUnfocus;
         public bool isContinueOrFailed;
 
         public SettingsUI? SettingsUI => settingsUI;
@@ -45,7 +46,7 @@ namespace Sarn.Kett.UI
             for (int i = 0; i < focusablePanels.Count && i < _defaultCanvasValues.Count; i++)
                 focusablePanels[i].SetCanvasEnable(_defaultCanvasValues[i]);
             _isFocusingPanel = false;
-            if (_focusingPanelType is not null) OnPanelUnfocus?.Invoke(_focusingPanelType);
+            OnPanelUnfocus?.Invoke(_focusingPanelType);
             _focusingPanelType = null;
         }
 

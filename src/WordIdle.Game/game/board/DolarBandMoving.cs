@@ -98,7 +98,8 @@ namespace _Main.Scripts.GamePlay
             coinTransform.DOJump(dolarUIPosition.Position, UI_JUMP_POWER, 1, UI_JUMP_TIME, false);
         }
 
-        private static void Credit(int amountMoney)
+        /// <summary>Credits an arrived instalment and re-checks the tier and upgrade buttons.</summary>
+        public static void Credit(int amountMoney)
         {
             UIManager.Instance?.CurrencyUI?.AddMoney(amountMoney, false);
             GameplayManager.Instance?.slotManager?.ControlPrice();

@@ -7,7 +7,7 @@ namespace _Main.Scripts.Managers
     /// <summary>
     /// The remotely tunable numbers of the economy. The lists are static and replaced as a whole when a
     /// remote configuration arrives; values already shown are not rewritten, later reads see the new lists.
-    /// A remote value that does not parse, or would break the game, is refused: the current list stays.
+    /// A remote value that does not parse, or would break the game, is refused and the built-in list is used.
     /// </summary>
     public class RemoteConfigManager : Component
     {
@@ -83,9 +83,9 @@ namespace _Main.Scripts.Managers
                 catch (Exception e) { Log.Exception(e, this); }
             }
 
-            SlotUnlockPrices = Load(source, KEY_SLOT_PRICES, DEFAULT_SLOT_PRICES, SlotUnlockPrices, SlotPricesProblem);
-            TierParameters = Load(source, KEY_TIER_PARAMETERS, DEFAULT_TIER_PARAMETERS, TierParameters, TierParametersProblem);
-            UpgradePrices = Load(source, KEY_UPGRADE_PRICES, DEFAULT_UPGRADE_PRICES, UpgradePrices, UpgradePricesProblem);
+            SlotUnlockPrices = Load(source, KEY_SLOT_PRICES, DEFAULT_SLOT_PRICES, SlotUnlockPrices, DefaultSlotUnlockPrices, SlotPricesProblem);
+            TierParameters = Load(source, KEY_TIER_PARAMETERS, DEFAULT_TIER_PARAMETERS, TierParameters, DefaultTierParameters, TierParametersProblem);
+            UpgradePrices = Load(source, KEY_UPGRADE_PRICES, DEFAULT_UPGRADE_PRICES, UpgradePrices, DefaultUpgradePrices, UpgradePricesProblem);
         }
 
         /// <summary>
@@ -123,7 +123,10 @@ namespace _Main.Scripts.Managers
             isOnQA = false;
         }
 
-        private List<float> Load(IRemoteConfigSource source, string key, string defaultText, List<float> current, Func<List<float>, string?> problemOf)
+        // A refused text means the remote value is broken, not that the earlier one is still meant: the built-in
+        // list is the safe one. A source that fails to answer says nothing about the value and changes nothing.
+        private List<float> Load(IRemoteConfigSource source, string key, string defaultText, List<float> current, float[] builtIn,
+            Func<List<float>, string?> problemOf)
         {
             string text;
             try { text = source.GetString(key, defaultText); }
@@ -132,8 +135,9 @@ namespace _Main.Scripts.Managers
             var parsed = IdleStringPricesToFloatPrices(text);
             string? problem = parsed is null ? "not a list of numbers" : problemOf(parsed);
             if (problem is null) return parsed!;
-            Log.Warning($"RemoteConfigManager: remote \"{key}\" = \"{text}\" refused ({problem}); keeping {Format(current)}");
-            return current;
+            var fallback = new List<float>(builtIn);
+            Log.Warning($"RemoteConfigManager: remote \"{key}\" = \"{text}\" refused ({problem}); using the built-in {Format(fallback)}");
+            return fallback;
         }
 
         private static string? FiniteProblem(List<float> values)

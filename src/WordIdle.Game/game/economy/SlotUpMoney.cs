@@ -67,9 +67,9 @@ namespace _Main.Scripts.Economy
                 band.GenerateCoinOnBand(canvasPos, amount);
                 return;
             }
-            // Without a band the money still reaches the player.
+            // Without a band the money still reaches the player, with the price check a coin's arrival runs.
             Log.Warning("SlotUpMoney: no money band; crediting the instalment at once");
-            Sarn.Kett.UI.UIManager.Instance?.CurrencyUI?.AddMoney(amount, false);
+            _Main.Scripts.GamePlay.DolarBandMoving.Credit(amount);
         }
 
         public int GetWordCount() => _wordCount;
