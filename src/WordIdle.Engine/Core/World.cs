@@ -239,7 +239,10 @@ public sealed partial class World : IDisposable
         if (!Scenes.Open.Contains(Scenes.Persistent)) Scenes.Open.Insert(0, Scenes.Persistent);
     }
 
-    /// <summary>The first active, loaded object's component of type T in any open scene (hierarchy order).</summary>
+    /// <summary>
+    /// The first enabled component of type T on an active object in any open scene (scenes in order, each
+    /// in hierarchy order). Disabled components are passed over wherever they sit.
+    /// </summary>
     public T? FindFirstObjectByType<T>() where T : class
     {
         for (int s = 0; s < Scenes.Open.Count; s++)
@@ -247,9 +250,24 @@ public sealed partial class World : IDisposable
             var scene = Scenes.Open[s];
             for (int r = 0; r < scene.Roots.Count; r++)
             {
-                var found = scene.Roots[r].GameObject.GetComponentInChildren<T>(false);
-                if (found is not null && found is Component { IsActiveAndEnabled: true } or not Component) return found;
+                var found = FirstEnabledIn<T>(scene.Roots[r].GameObject);
+                if (found is not null) return found;
             }
+        }
+        return null;
+    }
+
+    private static T? FirstEnabledIn<T>(GameObject go) where T : class
+    {
+        if (!go.ActiveInHierarchy) return null;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].IsActiveAndEnabled) return t;
+        var tr = go.Transform;
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var found = FirstEnabledIn<T>(tr.GetChild(i).GameObject);
+            if (found is not null) return found;
         }
         return null;
     }

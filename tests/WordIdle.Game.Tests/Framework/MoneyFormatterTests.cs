@@ -13,6 +13,9 @@ public class MoneyFormatterTests
     [InlineData(2000000000f, "$2B")]
     [InlineData(999999f, "$1000K")]   // the digit test sees the unrounded value
     [InlineData(-1500f, "$-1.5K")]
+    [InlineData(5e9f, "$5B")]
+    [InlineData(2e12f, "$2T")]
+    [InlineData(2e16f, "$20000T")]
     public void Formats_short_money_text(float money, string expected)
     {
         Assert.Equal(expected, MoneyFormatter.FormatMoney(money));
@@ -25,7 +28,19 @@ public class MoneyFormatterTests
         Assert.Equal("Error", MoneyFormatter.FormatMoney(5f, null, 0));
         Assert.Equal("Error", MoneyFormatter.FormatMoney(0, null, -1));
         Assert.Equal("$1.2X", MoneyFormatter.FormatMoney(1200f, new[] { ' ', 'X' }));
-        Assert.Equal("$1Y", MoneyFormatter.FormatMoney(1_000_000f, new[] { ' ', 'Y' })); // past the table: last suffix
+        Assert.Equal("$1000Y", MoneyFormatter.FormatMoney(1_000_000f, new[] { ' ', 'Y' })); // past the table: stays in the last unit
+    }
+
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(float.MaxValue)]
+    public void A_reachable_balance_is_never_an_error(float money)
+    {
+        var text = MoneyFormatter.FormatMoney(money);
+        Assert.Matches(@"^\$\d+T$", text);
+        Assert.Equal(money / 1e12, double.Parse(text[1..^1], System.Globalization.CultureInfo.InvariantCulture), money / 1e12 * 1e-6);
+        // with a longer table too: the digit limit is the amount's own
+        Assert.NotEqual("Error", MoneyFormatter.FormatMoney(money, "KMBTabcdefghijklmnop".ToCharArray()));
     }
 
     [Theory]

@@ -52,6 +52,31 @@ public class PoolAndWaitTests
     }
 
     [Fact]
+    public void An_object_destroyed_with_a_foreign_parent_is_never_handed_out_and_a_missing_template_holds_its_tag()
+    {
+        using var host = new HeadlessHost();
+        var t = CoinTemplate();
+        var pooler = MakePooler(new ObjectPooler.Pool { Tag = "Ghost", Template = null, Size = 4 },
+                                new ObjectPooler.Pool { Tag = "Ghost", Template = t, Size = 4 },
+                                new ObjectPooler.Pool { Tag = "Dollar", Template = t, Size = 2 });
+        Assert.Null(pooler.SpawnFromPool("Ghost"));
+        var parent = new GameObject("band");
+        var first = pooler.Spawn("Dollar", parent.Transform)!;
+        var second = pooler.SpawnFromPool("Dollar")!;
+        EngineObject.DestroyImmediate(parent);
+        Assert.Same(second, pooler.SpawnFromPool("Dollar"));
+        Assert.Same(second, pooler.SpawnFromPool("Dollar"));
+        Assert.False(EngineObject.IsAlive(first));
+        var warnings = host.Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(new[]
+        {
+            "ObjectPooler: \"Ghost\" has no template; its pool is empty.",
+            "ObjectPooler: \"Ghost\" Tag has already exists! Skipped.",
+            "ObjectPooler: an object of \"Dollar\" was destroyed outside the pool; 1 left.",
+        }, warnings);
+    }
+
+    [Fact]
     public void Spawn_under_a_parent_sits_at_its_origin_facing_its_forward()
     {
         using var host = new HeadlessHost();
@@ -63,6 +88,25 @@ public class PoolAndWaitTests
         Assert.Same(parent, o.Transform.Parent);
         Assert.True(Vector3.Distance(parent.Position, o.Transform.Position) < 1e-4f);
         Assert.True(Vector3.Distance(parent.Forward, o.Transform.Forward) < 1e-4f);
+    }
+
+    [Fact]
+    public void Singleton_finds_an_enabled_manager_wherever_it_sits_whatever_was_cached()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var off = root.AddComponent<Manager>();
+        off.Enabled = false;
+        var on = new GameObject("child", false, root.Transform).AddComponent<Manager>();
+        Assert.Same(on, Manager.Instance);
+
+        // Disabled after being cached: the next lookup answers as a fresh one would.
+        on.Enabled = false;
+        Assert.Null(Manager.Instance);
+        off.Enabled = true;
+        Assert.Same(off, Manager.Instance);
+        on.Enabled = true;
+        Assert.Same(off, Manager.Instance); // still enabled: the cached one keeps winning
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Sarn.Kett.Utilities;
+using WordIdle.Engine;
 using WordIdle.Engine.Testing;
 
 namespace WordIdle.Game.Tests.Framework;
@@ -121,11 +122,24 @@ public class RandomHelperTests
             Assert.InRange(c.R, 0, 1);
             Assert.Equal(1f, c.A);
         }
-        host.World.Random = new ScriptedRandom().Doubles(0.5); // both draws land on 0
+        host.World.Random = new ScriptedRandom().Fractions(0.5); // both draws land on 0
         Assert.Equal(Vector3.Zero, RandomExtensions.GetRandomDir());
-        host.World.Random = new ScriptedRandom().Doubles(0.25, 0.75, 1.0);
+        host.World.Random = new ScriptedRandom().Fractions(0.25, 0.75, 1.0);
         Assert.Equal(new Vector3(1.5f, 3.5f, 0), RandomExtensions.GetRandomPositionWithinRectangle(1, 3, 2, 4));
         Assert.Equal(new Vector3(8, 10, 5), RandomExtensions.GetRandomPositionInLine(new Vector3(0, 0, 5), new Vector3(8, 10, 5)));
+    }
+
+    [Fact]
+    public void Float_draws_reach_both_ends()
+    {
+        using var host = new HeadlessHost();
+        host.World.Random = new ScriptedRandom().Fractions(0, 1, 1, 0, 1);
+        Assert.Equal(2f, Rand.Range(2f, 5f));
+        Assert.Equal(5f, Rand.Range(2f, 5f));
+        Assert.Equal(1f, Rand.Value);
+        Assert.Equal(new Vector3(-3, 7, 0), RandomExtensions.GetRandomPositionWithinRectangle(-3, 4, 2, 7));
+        host.World.Random = new Random(3);
+        for (int i = 0; i < 1000; i++) Assert.InRange(Rand.Range(-1f, 1f), -1f, 1f);
     }
 
     [Fact]

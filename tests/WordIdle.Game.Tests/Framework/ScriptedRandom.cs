@@ -1,3 +1,5 @@
+using WordIdle.Engine;
+
 namespace WordIdle.Game.Tests.Framework;
 
 /// <summary>A random source that returns the integer and float draws it is given, in turn (then repeats the last).</summary>
@@ -11,6 +13,8 @@ internal sealed class ScriptedRandom : Random
 
     public ScriptedRandom Ints(params int[] values) { foreach (var v in values) _ints.Enqueue(v); return this; }
     public ScriptedRandom Doubles(params double[] values) { foreach (var v in values) _doubles.Enqueue(v); return this; }
+    /// <summary>Float draws of the engine (fractions of [0, 1], both ends included), given as the integer draws behind them.</summary>
+    public ScriptedRandom Fractions(params double[] values) { foreach (var v in values) _ints.Enqueue((int)Math.Round(v * Rand.FloatSteps)); return this; }
 
     public override int Next(int minValue, int maxValue)
     {

@@ -58,4 +58,60 @@ public class ParticlePoolerTests
         host.Advance(10f);
         Assert.True(ps.GameObject.ActiveSelf);
     }
+
+    private static ParticlePooler PoolerOf(params ParticlePooler.Pool[] pools)
+    {
+        var go = new GameObject("ParticlePooler");
+        go.SetActive(false);
+        var pooler = go.AddComponent<ParticlePooler>();
+        pooler.Pools.AddRange(pools);
+        go.SetActive(true);
+        return pooler;
+    }
+
+    [Fact]
+    public void A_system_on_a_child_of_the_template_shows_and_the_whole_copy_is_placed_and_hidden()
+    {
+        using var host = new HeadlessHost();
+        var template = Prefab.CreateTemplate("Burst", p =>
+        {
+            var root = new GameObject("Burst", false, p);
+            var fx = new GameObject("Fx", false, root.Transform);
+            fx.Transform.LocalPosition = new Vector3(0, 1, 0);
+            var ps = fx.AddComponent<ParticleSystem>();
+            ps.Duration = 0.2f;
+            ps.StartLifetime = 0.3f;
+            return root;
+        });
+        var pooler = PoolerOf(new ParticlePooler.Pool { Tag = "Burst", Template = template, Size = 1, AutoDeactivate = true });
+        var ps = pooler.Spawn("Burst", new Vector3(5, 0, 0))!;
+        Assert.True(ps.GameObject.ActiveInHierarchy);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(new Vector3(5, 1, 0), ps.Transform.Position);
+        host.Advance(3f);
+        Assert.False(ps.GameObject.ActiveInHierarchy);
+        Assert.Same(ps, pooler.SpawnFromPool("Burst"));
+        Assert.True(ps.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Templates_without_a_system_or_missing_say_so_and_still_hold_their_tag()
+    {
+        using var host = new HeadlessHost();
+        var bare = Prefab.CreateTemplate("Bare", p => new GameObject("Bare", false, p));
+        var pooler = PoolerOf(
+            new ParticlePooler.Pool { Tag = "Bare", Template = bare, Size = 3 },
+            new ParticlePooler.Pool { Tag = "None", Template = null, Size = 2 },
+            new ParticlePooler.Pool { Tag = "None", Template = bare, Size = 2 });
+        Assert.Empty(pooler.PoolDictionary["Bare"]);
+        host.Step();
+        Assert.Equal(0, pooler.Transform.ChildCount); // the useless copies are not kept
+        var warnings = host.Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(new[]
+        {
+            "ParticlePooler: \"Bare\" template 'Bare' has no particle system; the pool holds 0 of 3.",
+            "ParticlePooler: \"None\" has no template; its pool is empty.",
+            "ParticlePooler: \"None\" Tag has already exists! Skipped.",
+        }, warnings);
+    }
 }

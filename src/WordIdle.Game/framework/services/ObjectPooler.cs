@@ -20,11 +20,14 @@ namespace Sarn.Kett.Utilities
 
         public void InitPool()
         {
-            foreach (var p in Pools)
-                if (p.Template is not null) AddToPool(p.Tag, p.Template, p.Size);
+            foreach (var p in Pools) AddToPool(p.Tag, p.Template, p.Size);
         }
 
-        public void AddToPool(string poolTag, GameObject template, int count)
+        /// <summary>
+        /// Registers <paramref name="poolTag"/> with <paramref name="count"/> clones. A missing template registers
+        /// the tag empty and says so, so a later record of that tag is still refused as a duplicate.
+        /// </summary>
+        public void AddToPool(string poolTag, GameObject? template, int count)
         {
             if (PoolDictionary.ContainsKey(poolTag))
             {
@@ -32,22 +35,37 @@ namespace Sarn.Kett.Utilities
                 return;
             }
             var queue = new Queue<GameObject>(Math.Max(count, 0));
+            PoolDictionary[poolTag] = queue;
+            if (template is null)
+            {
+                Log.Warning($"{GameObject.Name}: \"{poolTag}\" has no template; its pool is empty.");
+                return;
+            }
             for (int i = 0; i < count; i++)
             {
                 var clone = Prefab.Instantiate(template, Transform);
                 clone.SetActive(false);
                 queue.Enqueue(clone);
             }
-            PoolDictionary[poolTag] = queue;
         }
 
         public GameObject? SpawnFromPool(string poolTag)
         {
-            if (!PoolDictionary.TryGetValue(poolTag, out var queue) || queue.Count == 0) return null;
-            var obj = queue.Dequeue();
-            obj.SetActive(true);
-            queue.Enqueue(obj);
-            return obj;
+            if (!PoolDictionary.TryGetValue(poolTag, out var queue)) return null;
+            while (queue.Count > 0)
+            {
+                var obj = queue.Dequeue();
+                // An object destroyed together with a parent a caller gave it cannot be handed out again.
+                if (!EngineObject.IsAlive(obj))
+                {
+                    Log.Warning($"{GameObject.Name}: an object of \"{poolTag}\" was destroyed outside the pool; {queue.Count} left.");
+                    continue;
+                }
+                obj.SetActive(true);
+                queue.Enqueue(obj);
+                return obj;
+            }
+            return null;
         }
 
         public GameObject? Spawn(string poolTag, Vector3 position)

@@ -18,6 +18,8 @@ namespace Sarn.Kett.Utilities
         public List<Pool> Pools = new();
         public Dictionary<string, Queue<ParticleSystem>> PoolDictionary = new();
         private readonly Dictionary<string, Pool> _records = new();
+        // The copy each queued system belongs to: the system may sit on a child of it.
+        private readonly Dictionary<ParticleSystem, GameObject> _copies = new(ReferenceEqualityComparer.Instance);
 
         protected override void Awake() => InitPool();
 
@@ -25,13 +27,17 @@ namespace Sarn.Kett.Utilities
         {
             foreach (var p in Pools)
             {
-                if (p.Template is null) continue;
                 if (!PoolDictionary.ContainsKey(p.Tag)) _records[p.Tag] = p;
                 AddToPool(p.Tag, p.Template, p.Size);
             }
         }
 
-        public void AddToPool(string poolTag, GameObject template, int count)
+        /// <summary>
+        /// Registers <paramref name="poolTag"/> with <paramref name="count"/> copies. A missing template, or one
+        /// without a particle system, registers the tag empty and says so, so a later record of that tag is
+        /// still refused as a duplicate.
+        /// </summary>
+        public void AddToPool(string poolTag, GameObject? template, int count)
         {
             if (PoolDictionary.ContainsKey(poolTag))
             {
@@ -39,15 +45,29 @@ namespace Sarn.Kett.Utilities
                 return;
             }
             var queue = new Queue<ParticleSystem>(Math.Max(count, 0));
+            PoolDictionary[poolTag] = queue;
+            if (template is null)
+            {
+                Log.Warning($"{GameObject.Name}: \"{poolTag}\" has no template; its pool is empty.");
+                return;
+            }
+            int dropped = 0;
             for (int i = 0; i < count; i++)
             {
                 var clone = Prefab.Instantiate(template, Transform);
                 clone.SetActive(false);
                 var ps = clone.GetComponentInChildren<ParticleSystem>(true);
-                if (ps is not null) queue.Enqueue(ps);
+                if (ps is null) { dropped++; Destroy(clone); continue; }
+                _copies[ps] = clone;
+                queue.Enqueue(ps);
             }
-            PoolDictionary[poolTag] = queue;
+            if (dropped > 0)
+                Log.Warning($"{GameObject.Name}: \"{poolTag}\" template '{template.Name}' has no particle system; the pool holds {queue.Count} of {count}.");
         }
+
+        /// <summary>The pooled copy <paramref name="particle"/> belongs to (its own object when not pooled here).</summary>
+        public GameObject CopyOf(ParticleSystem particle) =>
+            _copies.TryGetValue(particle, out var copy) ? copy : particle.GameObject;
 
         public ParticleSystem? SpawnFromPool(string poolTag)
         {
@@ -58,6 +78,7 @@ namespace Sarn.Kett.Utilities
             }
             if (queue.Count == 0) return null;
             var ps = queue.Dequeue();
+            CopyOf(ps).SetActive(true);
             ps.GameObject.SetActive(true);
             ps.Play();
             queue.Enqueue(ps);
@@ -72,7 +93,7 @@ namespace Sarn.Kett.Utilities
             while (particle.IsPlaying)
             {
                 yield return BetterWaitForSeconds.WaitRealtime(wait);
-                if (particle.IsStopped) particle.GameObject.SetActive(false);
+                if (particle.IsStopped) CopyOf(particle).SetActive(false);
                 wait = MathF.Pow(2f, wait);
             }
         }
@@ -80,35 +101,35 @@ namespace Sarn.Kett.Utilities
         public ParticleSystem? Spawn(string poolTag, Vector3 position)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is not null) PoolPlacement.At(p.Transform, position);
+            if (p is not null) PoolPlacement.At(CopyOf(p).Transform, position);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position, Quaternion rotation)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is not null) PoolPlacement.At(p.Transform, position, rotation);
+            if (p is not null) PoolPlacement.At(CopyOf(p).Transform, position, rotation);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Transform parent)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is not null) PoolPlacement.Under(p.Transform, parent);
+            if (p is not null) PoolPlacement.Under(CopyOf(p).Transform, parent);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position, Transform parent)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is not null) PoolPlacement.Under(p.Transform, position, parent);
+            if (p is not null) PoolPlacement.Under(CopyOf(p).Transform, position, parent);
             return p;
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position, Quaternion rotation, Transform parent)
         {
             var p = SpawnFromPool(poolTag);
-            if (p is not null) PoolPlacement.Under(p.Transform, position, rotation, parent);
+            if (p is not null) PoolPlacement.Under(CopyOf(p).Transform, position, rotation, parent);
             return p;
         }
     }

@@ -2,7 +2,10 @@ using WordIdle.Engine;
 
 namespace Sarn.Kett.Utilities
 {
-    /// <summary>Base of every manager: <c>T.Instance</c> is the first live object of type T, cached until destroyed. Nothing is created when none exists.</summary>
+    /// <summary>
+    /// Base of every manager: <c>T.Instance</c> is the first enabled object of type T on an active object in
+    /// the open scenes, cached while it stays so. Nothing is created when none exists.
+    /// </summary>
     public abstract class Singleton<T> : Component where T : Component
     {
         private static T? _instance;
@@ -14,7 +17,9 @@ namespace Sarn.Kett.Utilities
             {
                 lock (_lock)
                 {
-                    if (_instance is null || !IsAlive(_instance) || _instance.World != World.CurrentOrNull)
+                    // A cached manager that was disabled since is looked up again, so the answer never
+                    // depends on what happened to be cached before.
+                    if (_instance is null || !_instance.IsActiveAndEnabled || _instance.World != World.CurrentOrNull)
                         _instance = World.CurrentOrNull?.FindFirstObjectByType<T>();
                     return _instance;
                 }

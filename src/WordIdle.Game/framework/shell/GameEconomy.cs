@@ -44,7 +44,9 @@ public static class MoneyFormatter
         float step = MathF.Pow(10f, min);
         suffixes ??= DefaultSuffixes;
         double value = money;
-        int digitsOfAmount = GetDigit(ClampToInt(money));
+        // The limit counts the amount's own digits, not those of its 32-bit clamp: a balance near the float
+        // maximum (39 digits) still comes down to a short text.
+        int digitsOfAmount = DigitsOf(money);
         int i = 0;
         while (true)
         {
@@ -53,10 +55,23 @@ public static class MoneyFormatter
                 char suffix = suffixes.Length == 0 ? ' ' : suffixes[Math.Min(i, suffixes.Length - 1)];
                 return string.Format(CultureInfo.CurrentCulture, "${0:0.##}{1}", value, suffix);
             }
+            // Past the table's last suffix the value stays in that unit ("$20000T"), rather than reading as
+            // if it were a thousand times smaller for every further division.
+            if (min >= 1 && suffixes.Length > 0 && i >= suffixes.Length - 1)
+                return string.Format(CultureInfo.CurrentCulture, "${0:0.##}{1}", value, suffixes[^1]);
             value /= step;
             i++;
             if (i >= digitsOfAmount) return "Error";
         }
+    }
+
+    private static int DigitsOf(double v)
+    {
+        double t = Math.Abs(Math.Truncate(v));
+        if (!double.IsFinite(t)) return GetDigit(ClampToInt(v));
+        int n = 1;
+        while (t >= 10) { t /= 10; n++; }
+        return n;
     }
 
     private static int ClampToInt(double v)
