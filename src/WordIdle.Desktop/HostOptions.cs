@@ -25,6 +25,8 @@ public sealed record HostOptions
     public string? RemoteConfigPath { get; init; }
     /// <summary>Prints frame timings once a second.</summary>
     public bool Stats { get; init; }
+    /// <summary>Every log line in the terminal; without it only warnings and errors (the log file keeps all).</summary>
+    public bool Verbose { get; init; }
     /// <summary>Arguments after the <c>simulate</c> command, for the simulator.</summary>
     public IReadOnlyList<string> CommandArgs { get; init; } = Array.Empty<string>();
 
@@ -60,6 +62,8 @@ public static class CommandLine
           --no-backend          no analytics backend at all
           --remote-config FILE  remote configuration (JSON) instead of remote-config.json in the data folder
           --stats               print frame timings once a second
+          --verbose             show every log line in the terminal (default: warnings and errors;
+                                the log file logs/wordidle.log in the data folder keeps every line)
           --help                show this help
 
         In the window: F1 (or `) opens and closes the debug console.
@@ -156,6 +160,10 @@ public static class CommandLine
                 }
                 case "--stats":
                     o = o with { Stats = true };
+                    break;
+                case "--verbose" or "-v":
+                    if (inlineValue is not null) return Fail("--verbose takes no value");
+                    o = o with { Verbose = true };
                     break;
                 default:
                     return Fail(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");

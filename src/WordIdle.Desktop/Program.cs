@@ -64,7 +64,8 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"error: cannot use the data folder '{dataDir}': {e.Message}");
+            string given = o.DataDir ?? dataDir;
+            stderr.WriteLine($"error: cannot use the data folder '{given}': {Named(e, dataDir, given)}");
             return ExitFailure;
         }
 
@@ -108,6 +109,10 @@ public static class Program
             typeface?.Dispose();
         }
     }
+
+    /// <summary>An exception's message with an internal path replaced by what the player gave.</summary>
+    public static string Named(Exception e, string internalPath, string given) =>
+        internalPath.Length == 0 ? e.Message : e.Message.Replace(internalPath, given, StringComparison.Ordinal);
 
     private static void TryWriteCrash(string dataDir, Exception e)
     {

@@ -13,6 +13,8 @@ public class CommandLineTests
         { "--backend-url http://127.0.0.1:5000/", o => o.BackendUrl == "http://127.0.0.1:5000/" && !o.NoBackend },
         { "--no-backend", o => o.NoBackend && o.BackendUrl is null },
         { "--remote-config cfg/remote.json", o => o.RemoteConfigPath == "cfg/remote.json" },
+        { "--verbose --stats", o => o.Verbose && o.Stats },
+        { "--no-backend", o => !o.Verbose },
         { "--help --bogus", o => o.Command == HostCommand.Help },
         { "simulate --days 3", o => o.Command == HostCommand.Simulate && o.CommandArgs.SequenceEqual(["--days", "3"]) },
         { "--data-dir /d simulate", o => o.Command == HostCommand.Simulate && o.DataDir == "/d" && o.CommandArgs.Count == 0 },
@@ -46,6 +48,7 @@ public class CommandLineTests
     [InlineData("--no-backend --backend-url http://a/", "cannot be combined")]
     [InlineData("--headless --screenshot a.png", "cannot be combined")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--verbose=1", "takes no value")]
     public void RejectsWithOneLine(string args, string expected)
     {
         var r = CommandLine.Parse(Split(args));

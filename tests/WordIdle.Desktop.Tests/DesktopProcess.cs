@@ -29,7 +29,9 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Runs the demo screen instead of the game (the window tests click its keys).</summary>
     public static readonly IReadOnlyDictionary<string, string> Demo = new Dictionary<string, string> { ["WORDIDLE_DEMO"] = "1" };
 
-    public DesktopProcess(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? env = null, bool ownDataDir = true)
+    /// <param name="verbose">Passes --verbose, so the info lines the tests wait for reach stdout.</param>
+    public DesktopProcess(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? env = null, bool ownDataDir = true,
+        bool verbose = true)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "wordidle-test-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -38,6 +40,7 @@ public sealed class DesktopProcess : IDisposable
         };
         psi.ArgumentList.Add(Dll);
         if (ownDataDir) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(DataDir); }
+        if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var v in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEO_DRIVER", "XAUTHORITY" }) psi.Environment.Remove(v);
         psi.Environment.Remove("WORDIDLE_DEMO");
@@ -58,9 +61,9 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>Runs to completion (or kills it after the time-out) and returns the exit code.</summary>
     public static (int Exit, string Out, string Err) Run(IEnumerable<string> args, string? display = null,
-        IReadOnlyDictionary<string, string>? env = null, int timeoutMs = 30_000, bool ownDataDir = true)
+        IReadOnlyDictionary<string, string>? env = null, int timeoutMs = 30_000, bool ownDataDir = true, bool verbose = true)
     {
-        using var p = new DesktopProcess(args, display, env, ownDataDir);
+        using var p = new DesktopProcess(args, display, env, ownDataDir, verbose);
         int code = p.WaitForExit(timeoutMs);
         return (code, p.Stdout, p.Stderr);
     }

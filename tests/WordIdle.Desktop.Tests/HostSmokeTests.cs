@@ -118,11 +118,41 @@ public class HostSmokeTests(XServer x)
     }
 
     [Fact]
+    public void The_terminal_shows_warnings_and_errors_only_verbose_shows_every_line_and_the_log_file_keeps_all()
+    {
+        const string info = "[Info] Analytics backend: none (--no-backend)";
+        using var quiet = new DesktopProcess(["--headless", "--frames", "30", "--no-backend"], null, verbose: false);
+        Assert.Equal(0, quiet.WaitForExit(30_000));
+        Assert.DoesNotContain(quiet.StdoutLines, l => l.StartsWith("[Info]"));
+        Assert.Contains(info, File.ReadAllText(Path.Combine(quiet.DataDir, "logs", "wordidle.log")));
+
+        using var loud = new DesktopProcess(["--headless", "--frames", "30", "--no-backend"], null);
+        Assert.Equal(0, loud.WaitForExit(30_000));
+        Assert.Contains(info, loud.StdoutLines);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_named_as_given_not_by_its_temporary_file()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"wordidle-shot-{Guid.NewGuid():N}.png");
+        Directory.CreateDirectory(file + ".tmp"); // the write-then-rename step cannot create its temporary file
+        try
+        {
+            var (exit, _, err) = DesktopProcess.Run(["--screenshot", file, "--frames", "2", "--no-backend"]);
+            Assert.Equal(1, exit);
+            Assert.StartsWith($"error: cannot write screenshot '{file}': ", err);
+            Assert.DoesNotContain(".tmp", err);
+            Assert.False(File.Exists(file));
+        }
+        finally { Directory.Delete(file + ".tmp"); }
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var (exit, output, _) = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, exit);
-        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "--remote-config", "simulate" })
+        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "--remote-config", "--verbose", "simulate" })
             Assert.Contains(opt, output);
     }
 

@@ -4,7 +4,10 @@ using WordIdle.Engine;
 
 namespace WordIdle.Desktop.Platform;
 
-/// <summary>The world a host runs, with its log going to stdout and to logs/wordidle.log in the data folder.</summary>
+/// <summary>
+/// The world a host runs, with its log going to logs/wordidle.log in the data folder (every line) and to
+/// stdout (warnings and errors, or every line with --verbose).
+/// </summary>
 public sealed class GameSession : IDisposable
 {
     public World World { get; }
@@ -33,7 +36,7 @@ public sealed class GameSession : IDisposable
 
     private void Write(LogEntry e)
     {
-        _console.WriteLine($"[{e.Level}] {e.Message}");
+        if (e.Level >= LogLevel.Warning || Options.Verbose) _console.WriteLine($"[{e.Level}] {e.Message}");
         if (_file is null) return;
         try
         {
@@ -41,6 +44,13 @@ public sealed class GameSession : IDisposable
             if (e.StackTrace.Length > 0) _file.WriteLine(e.StackTrace);
         }
         catch (IOException) { _file = null; }
+    }
+
+    /// <summary>A line the player asked for (such as --stats): always in the terminal, and in the log file.</summary>
+    public void Report(string line)
+    {
+        if (!Options.Verbose) _console.WriteLine($"[{LogLevel.Info}] {line}");
+        Log.Info(line);
     }
 
     /// <summary>Milliseconds since the process started (includes the runtime's own start-up).</summary>

@@ -36,7 +36,8 @@ public static class OffscreenRunner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            err.WriteLine($"error: cannot write screenshot '{path}': {e.Message}");
+            // The player named the file, not its temporary twin: name theirs.
+            err.WriteLine($"error: cannot write screenshot '{path}': {Program.Named(e, Path.GetFullPath(path) + FrameBuffer.TempSuffix, path)}");
             return 1;
         }
         return 0;

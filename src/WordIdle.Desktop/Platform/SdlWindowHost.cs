@@ -151,7 +151,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms)");
             }
             if (stats && frameStats.Add(workMs, (stepped - start) * 1000.0 / freq, (drawn - stepped) * 1000.0 / freq,
-                    dt * 1000, done / (double)freq) is { } line) Log.Info(line);
+                    dt * 1000, done / (double)freq) is { } line) _session.Report(line);
 
             int fps = _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : FrameClock.DefaultFps;
             double remaining = 1.0 / fps - (SDL_GetPerformanceCounter() - start) / (double)freq;

@@ -25,6 +25,9 @@ public sealed unsafe class FrameBuffer : IDisposable
     }
 
     /// <summary>Writes the frame as a PNG (its exact pixel size).</summary>
+    /// <summary>Ending of the name a PNG is written under before it takes its own.</summary>
+    public const string TempSuffix = ".tmp";
+
     public void SavePng(string path)
     {
         using var image = Surface.Snapshot();
@@ -33,7 +36,7 @@ public sealed unsafe class FrameBuffer : IDisposable
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Written to a temporary name first so a reader never sees half a file.
-        var tmp = full + ".tmp";
+        var tmp = full + TempSuffix;
         using (var f = File.Create(tmp)) data.SaveTo(f);
         File.Move(tmp, full, true);
     }
