@@ -81,6 +81,9 @@ namespace WordIdle.Game.QA
         private int _lastTier;
         public Result Stats { get; } = new();
 
+        /// <summary>When set before the run, records its time series for a pacing report.</summary>
+        public PacingTrace? Trace { get; set; }
+
         public Simulator(World world, int seed)
         {
             _world = world;
@@ -144,6 +147,7 @@ namespace WordIdle.Game.QA
             {
                 _world.Step(FrameSeconds);
                 Observe();
+                Trace?.Observe(_world.Clock.Time, GameEconomy.PlayerMoney, _scene.Gameplay.tierIndex, Stats.WordsCompleted, OpenPlaces(), _scene.Gameplay.indexUpgrade);
                 if (_world.Clock.Time >= _nextAction)
                 {
                     _nextAction = _world.Clock.Time + ActionSeconds * (0.85 + 0.3 * _botRandom.NextDouble());
@@ -157,10 +161,16 @@ namespace WordIdle.Game.QA
             Stats.Money = GameEconomy.PlayerMoney;
             Stats.Errors = _world.CountLog(LogLevel.Error);
             Stats.Upgrades = _scene.Gameplay.indexUpgrade;
+            Stats.PlacesOpen = OpenPlaces();
+            Trace?.Finish(Stats.SimSeconds, Stats.Money, Stats.TierIndex, Stats.WordsCompleted);
+            return Stats;
+        }
+
+        private int OpenPlaces()
+        {
             int open = 0;
             foreach (var p in _scene.Places) if (!p.isLock) open++;
-            Stats.PlacesOpen = open;
-            return Stats;
+            return open;
         }
 
         private void Observe()
