@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace WordIdle.Desktop.Tests;
@@ -42,5 +43,72 @@ public class ProgressKillTests
         var after = ReadStore(app.DataDir);
         foreach (var key in new[] { "First", "WordCount", "WordCurrentCount", "WordMoneyCount", "PlayerMoney" })
             if (before.TryGetValue(key, out var v)) Assert.Equal(v, after[key]);
+    }
+
+    /// <summary>The three table figures of a `simulate --json` line.</summary>
+    private static (int Boards, int Unpaid, int Fragments) Figures(string json)
+    {
+        using var doc = JsonDocument.Parse(json.Trim());
+        var r = doc.RootElement;
+        return (r.GetProperty("table_boards").GetInt32(), r.GetProperty("unpaid").GetInt32(), r.GetProperty("board_fragments").GetInt32());
+    }
+
+    private static (int Exit, string Out, string Err) Simulate(string dataDir, params string[] args) =>
+        DesktopProcess.Run(["--data-dir", dataDir, "simulate", "--no-backend", "--json", .. args], ownDataDir: false);
+
+    [Fact]
+    public void The_table_a_simulated_session_leaves_is_what_the_next_start_restores()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wordidle-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var played = Simulate(dir, "--minutes", "4", "--seed", "5");
+            Assert.True(played.Exit == 0, played.Err);
+            var restored = Simulate(dir, "--minutes", "0");
+            Assert.True(restored.Exit == 0, restored.Err);
+            Assert.Equal(Figures(played.Out), Figures(restored.Out));
+            using var doc = JsonDocument.Parse(restored.Out.Trim());
+            Assert.Equal(0, doc.RootElement.GetProperty("words_completed").GetInt32());
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Boards on the table and placed fragments, as the stored table entry holds them.</summary>
+    private static (int Boards, int Unpaid, int Fragments)? StoredTable(string dataDir)
+    {
+        try
+        {
+            var store = ReadStore(dataDir);
+            // A kill during the key tutorial runs it again, with its own boards: wait until it is over.
+            if (!store.ContainsKey("IsKey") || !store.TryGetValue("TableBoards", out var text)) return null;
+            using var doc = JsonDocument.Parse(text);
+            var r = doc.RootElement;
+            int amount = (int)Math.Round(int.Parse(store["WordMoneyCount"]) / 3.0, MidpointRounding.ToEven);
+            int boards = 0, unpaid = 0, fragments = 0;
+            foreach (var b in r.GetProperty("table").EnumerateArray())
+            {
+                boards++;
+                unpaid += (3 - b.GetProperty("paid").GetInt32()) * amount;
+            }
+            if (r.TryGetProperty("board", out var board)) fragments = board.GetProperty("placed").GetArrayLength();
+            return (boards, unpaid, fragments);
+        }
+        catch (SqliteException) { return null; }
+    }
+
+    [Fact]
+    public void Boards_on_the_table_and_placed_fragments_written_before_a_kill_come_back_at_the_next_start()
+    {
+        var autoplay = new Dictionary<string, string> { ["WORDIDLE_AUTOPLAY"] = "3" };
+        using var app = new DesktopProcess(["--headless", "--no-backend"], null, autoplay);
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < deadline && !app.HasExited && StoredTable(app.DataDir) is not { Boards: > 0, Fragments: > 0 }) Thread.Sleep(100);
+        app.Kill();
+        var stored = StoredTable(app.DataDir);
+        Assert.True(stored is { Boards: > 0 }, "no board reached the table: " + app.Stdout + app.Stderr);
+
+        var restored = Simulate(app.DataDir, "--minutes", "0");
+        Assert.True(restored.Exit == 0, restored.Err);
+        Assert.Equal(stored, Figures(restored.Out));
     }
 }

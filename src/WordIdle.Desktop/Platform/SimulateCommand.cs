@@ -32,8 +32,8 @@ public static class SimulateCommand
             switch (a)
             {
                 case "--minutes":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) || minutes <= 0 || minutes > 100_000)
-                        return Bad(stderr, "--minutes needs a positive number");
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) || !(minutes >= 0) || minutes > 100_000)
+                        return Bad(stderr, "--minutes needs a number of 0 or more (0 only reports the restored state)");
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) return Bad(stderr, "--seed needs an integer");

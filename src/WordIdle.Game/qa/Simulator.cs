@@ -41,6 +41,8 @@ namespace WordIdle.Game.QA
             public int Collects;
             public int PlacesOpen;
             public int Upgrades;
+            /// <summary>Boards on the table that still pay, the money they still owe, fragments on the current board.</summary>
+            public int TableBoards, Unpaid, BoardFragments;
             public readonly List<double> TierReachedAt = new();
 
             public string ToJson()
@@ -61,6 +63,9 @@ namespace WordIdle.Game.QA
                 sb.Append(",\"collects\":").Append(Collects);
                 sb.Append(",\"places_open\":").Append(PlacesOpen);
                 sb.Append(",\"upgrades\":").Append(Upgrades);
+                sb.Append(",\"table_boards\":").Append(TableBoards);
+                sb.Append(",\"unpaid\":").Append(Unpaid);
+                sb.Append(",\"board_fragments\":").Append(BoardFragments);
                 sb.Append(",\"tier_reached_at\":[");
                 for (int i = 0; i < TierReachedAt.Count; i++)
                 {
@@ -138,10 +143,14 @@ namespace WordIdle.Game.QA
 
         private Result Play(Stopwatch sw, double end, int stopAtTier)
         {
-            _world.Step(FrameSeconds);
-            // the tap-to-start area takes the first touch
-            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
-            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
+            // No time to play: report the scene as it started (what a returning start restored).
+            if (_world.Clock.Time < end)
+            {
+                _world.Step(FrameSeconds);
+                // the tap-to-start area takes the first touch
+                _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
+                _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
+            }
             _lastTier = _scene.Gameplay.tierIndex;
             while (_world.Clock.Time < end && _scene.Gameplay.tierIndex < stopAtTier)
             {
@@ -162,6 +171,10 @@ namespace WordIdle.Game.QA
             Stats.Errors = _world.CountLog(LogLevel.Error);
             Stats.Upgrades = _scene.Gameplay.indexUpgrade;
             Stats.PlacesOpen = OpenPlaces();
+            var table = TableProgress.Measure(_scene.Gameplay);
+            Stats.TableBoards = table.TableBoards;
+            Stats.Unpaid = table.Unpaid;
+            Stats.BoardFragments = table.BoardFragments;
             Trace?.Finish(Stats.SimSeconds, Stats.Money, Stats.TierIndex, Stats.WordsCompleted);
             return Stats;
         }

@@ -94,7 +94,7 @@ namespace WordIdle.Game.Scenes
             h.TierControl.allTiers.AddRange(h.Catalogue.Tiers);
             // A first run deals from the scene's tier 0; a returning run opens tiers 0 to its stored index
             // itself, and a second tier 0 would double that tier's chance in the draw.
-            if (!PlayerPrefs.HasKey(PlayerPrefManager.KEY_FIRST)) h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]);
+            if (PlayerPrefManager.IsFirstStart()) h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]);
 
             BuildKeyboard(h, root);
             BuildTable(h, root);
@@ -126,6 +126,7 @@ namespace WordIdle.Game.Scenes
             scroll.offsetX = 0.012f;
 
             var prefs = new GameObject("PlayerPrefManager", false, root).AddComponent<PlayerPrefManager>();
+            prefs.GameObject.AddComponent<TableProgress>();
             new GameObject("InputManager", false, root).AddComponent<InputManager>();
 
             BuildTutorial(h, root);

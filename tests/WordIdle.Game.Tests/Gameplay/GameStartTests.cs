@@ -64,6 +64,7 @@ public class GameStartTests
                 // Tutorial start: the normal build is skipped and the tap areas stay closed.
                 Assert.All(f.TileManager.boxCols, c => Assert.False(c!.Enabled));
                 Assert.Single(f.TierControl.tierOpens);   // the scene's own open tier
+                PlayerPrefs.SetString("IsKey", "true");    // the key tutorial was played to its end
             }
             using (var f = new GameSceneFixture(new GameSceneOptions { Returning = false }, dir).Start())
             {

@@ -17,14 +17,16 @@ public class PlaythroughTests
 {
     /// <summary>The progress a restart must bring back.</summary>
     private sealed record Progress(int TierIndex, int OpenTiers, int Upgrades, int Payout, int Words, int WordsInTier, int FillCount,
-        string OpenPlaces, float Money, int CurrentLevel, bool TierPointer, bool UpgradePointer, bool PlacePointer)
+        string OpenPlaces, float Money, int CurrentLevel, bool TierPointer, bool UpgradePointer, bool PlacePointer, TableProgress.Figures Table)
     {
+        // Coins still riding the band are the player's money too: a restart credits them.
         public static Progress Of(GameScene.Handles s) => new(
             s.Gameplay.tierIndex, s.TierControl.tierOpens.Count, s.Gameplay.indexUpgrade, s.Money.wordMoneyCount, s.Money.GetWordCount(),
             s.Gameplay.currentWordCount, s.Gameplay.fillWordCount,
             string.Join(",", s.Places.Select((p, i) => (p, i)).Where(x => !x.p.isLock).Select(x => x.i)),
-            GameEconomy.PlayerMoney, PlayerPrefKeys.CurrentLevel,
-            s.Gameplay.isTierButtonFtueActivated, s.Gameplay.isUpgradeButtonFtueActivated, s.Gameplay.isSlotPricesFtueActivated);
+            GameEconomy.PlayerMoney + s.Gameplay.dolarBandMoving!.MoneyInFlight, PlayerPrefKeys.CurrentLevel,
+            s.Gameplay.isTierButtonFtueActivated, s.Gameplay.isUpgradeButtonFtueActivated, s.Gameplay.isSlotPricesFtueActivated,
+            TableProgress.Measure(s.Gameplay));
     }
 
     /// <summary>Every stored entry of the game says what the running game holds.</summary>

@@ -1,4 +1,5 @@
 using _Main.Scripts.GamePlay.Tiles;
+using _PuzzleVersion.Scripts.FTUE;
 using Sarn.Kett.Analytics;
 using WordIdle.Engine;
 using WordIdle.Game.Scenes;
@@ -145,7 +146,7 @@ public class KeyPhaseTests
     }
 
     [Fact]
-    public void Quitting_during_the_key_phase_skips_it_for_good_and_the_next_start_opens_every_key()
+    public void Quitting_during_the_key_phase_runs_it_again_at_the_next_start_and_once_finished_never_again()
     {
         string dir = Path.Combine(Path.GetTempPath(), "wordidle-ftue-" + Guid.NewGuid().ToString("N"));
         var backend = new BackendLog();
@@ -162,13 +163,31 @@ public class KeyPhaseTests
             backend.Events.Clear();
             using (var f = new GameSceneFixture(FirstStart(), dir).Start())
             {
+                f.Host.Step();
+                // From its first step again, with the tutorial's own keys.
+                Assert.True(f.Gameplay.onFtue);
+                Assert.False(f.Gameplay.isKeysFinish);
+                Assert.True(f.Focus.GameObject.ActiveSelf);
+                Assert.Equal(0, f.Gameplay.ftueIndex);
+                Assert.Single(OpenKeys(f), true);
+                Assert.Single(backend.Events, e => e.Type == "ftue_started");
+                for (int step = 0; step < FTUEFocus.STEPS; step++)
+                {
+                    TapStep(f, step);
+                    f.Wait(450);
+                }
+                Assert.True(f.Gameplay.isKeysFinish);
+                Assert.True(PlayerPrefs.HasKey("IsKey"));
+            }
+            backend.Events.Clear();
+            using (var f = new GameSceneFixture(FirstStart(), dir).Start())
+            {
                 f.Wait(600);
                 Assert.False(f.Gameplay.onFtue);
                 Assert.True(f.Gameplay.isKeysFinish);
                 Assert.False(f.Focus.GameObject.ActiveSelf);
                 Assert.All(OpenKeys(f), Assert.True);
                 Assert.All(f.Keys, k => Assert.NotNull(k.myChild?.letterData));
-                Assert.False(PlayerPrefs.HasKey("IsKey"));
                 Assert.DoesNotContain(backend.Events, e => e.Type == "ftue_started");
             }
         }

@@ -32,20 +32,24 @@ namespace _Main.Scripts.GamePlay
         /// <summary>The point by the money counter where coins finish.</summary>
         public Transform? dolarUIPosition;
 
+        /// <summary>Money of the coins sent and not yet credited (kept with the table's stored picture).</summary>
+        public int MoneyInFlight { get; private set; }
+
         /// <summary>Sends one coin worth <paramref name="amountMoney"/> from <paramref name="insTransform"/>.</summary>
         public void GenerateCoinOnBand(Transform insTransform, int amountMoney)
         {
+            MoneyInFlight += amountMoney;
             if (dolarStartedPosition is null)
             {
                 Log.Error("DolarBandMoving: no band start; crediting the coin at once");
-                Credit(amountMoney);
+                Arrive(amountMoney);
                 return;
             }
             var coin = ObjectPooler.Instance?.Spawn(COIN_POOL, dolarStartedPosition);
             if (coin is null)
             {
                 Log.Error($"DolarBandMoving: the pool \"{COIN_POOL}\" gave no coin; crediting it at once");
-                Credit(amountMoney);
+                Arrive(amountMoney);
                 return;
             }
             // A coin still riding (a pool too small for the coins in flight) keeps its tweens: its money still arrives.
@@ -87,7 +91,7 @@ namespace _Main.Scripts.GamePlay
             coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).OnComplete(() =>
             {
                 JumpCoinToUIPosition(coinTransform);
-                Credit(amountMoney);
+                Arrive(amountMoney);
             });
         }
 
@@ -96,6 +100,15 @@ namespace _Main.Scripts.GamePlay
         {
             if (dolarUIPosition is null) return;
             coinTransform.DOJump(dolarUIPosition.Position, UI_JUMP_POWER, 1, UI_JUMP_TIME, false);
+        }
+
+        /// <summary>A coin of this band arrived: its money is credited and no longer in flight.</summary>
+        private void Arrive(int amountMoney)
+        {
+            // Credited first, then no longer in flight: a kill between the two writes pays twice, never not at all.
+            Credit(amountMoney);
+            MoneyInFlight = Math.Max(0, MoneyInFlight - amountMoney);
+            TableProgress.Save();
         }
 
         /// <summary>Credits an arrived instalment and re-checks the tier and upgrade buttons.</summary>

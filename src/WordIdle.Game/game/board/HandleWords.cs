@@ -29,6 +29,7 @@ namespace _Main.Scripts.GamePlay.SlotManagerProcess
             }
             wordList.Add(board);
             board.GenerateData(wordData);
+            TableProgress.Save();
             return board;
         }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using _Main.Scripts.Data.SOScripts;
 using _Main.Scripts.GamePlay.Letters;
+using _Main.Scripts.Managers;
 using Sarn.Kett.Utilities;
 using WordIdle.Engine;
 
@@ -33,6 +34,7 @@ namespace _Main.Scripts.GamePlay.Slots
         {
             myChild = chld;
             isAvailable = false;
+            TableProgress.Save();
             yield return BetterWaitForSeconds.Wait(ANIMATOR_DELAY);
             var anim = slotAnimation?.animator;
             if (anim is not null) anim.Enabled = true;

@@ -97,6 +97,8 @@ namespace _Main.Scripts.GamePlay.Slots
                 if (replaced == this) replaced = null;
                 replaced?.StopCollecting();
             }
+            // The place counts this board as its own from the jump on, so the stored table shows it at once.
+            slotUp.wordSlot = this;
 
             t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).OnComplete(() =>
             {
@@ -114,6 +116,7 @@ namespace _Main.Scripts.GamePlay.Slots
             t.LocalScale = Vector3.One;
 
             if (slotType == SlotUpType.Different) GoSlot(slotUp);
+            TableProgress.Save();
         }
 
         /// <summary>The board sits on <paramref name="slotUp"/>: every place opens for collect clicks.</summary>
@@ -150,6 +153,7 @@ namespace _Main.Scripts.GamePlay.Slots
                 if (slotAnimation is not null) slotAnimation.CloseConditionAnimEvent(GameObject, myChild);
                 else Log.Error($"{GameObject.Name}: the clicked place has no SlotAnimation to close the board");
             }
+            TableProgress.Save();
             yield return BetterWaitForSeconds.Wait(CLICK_GUARD);
             _isSlotUpAnim = false;
         }

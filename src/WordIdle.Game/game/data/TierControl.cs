@@ -36,6 +36,40 @@ namespace _Main.Scripts.GamePlay.Tiers
             }
         }
 
+        /// <summary>
+        /// A returning start goes on with the board it left unfinished: <paramref name="word"/>'s board comes up
+        /// first and only the fragments it still wants (<paramref name="missing"/>) are dealt before the next draw.
+        /// Call it on an empty board queue, before the keyboard is dealt.
+        /// </summary>
+        public void ResumeWord(WordData word, List<LetterData> missing)
+        {
+            if (word.slotObject is null) return;
+            word.slotObject.wordData = word;
+            _resume = word.slotObject;
+            _resumeLetters.Clear();
+            _resumeLetters.AddRange(missing);
+        }
+
+        private WordsSlot? _resume;
+        private readonly List<LetterData> _resumeLetters = new();
+
+        /// <summary>Empties the board queue; a resumed board (<see cref="ResumeWord"/>) then heads it.</summary>
+        public void ClearQueue()
+        {
+            wordDataList.Clear();
+            if (_resume is null) return;
+            wordDataList.Add(_resume);
+            _letterList.Clear();
+            if (_resumeLetters.Count > 0)
+            {
+                // The first entry is the fragment dealt last: a stand-in that the next deal drops.
+                _letterList.Add(_resumeLetters[0]);
+                _letterList.AddRange(_resumeLetters);
+            }
+            _resume = null;
+            _resumeLetters.Clear();
+        }
+
         /// <summary>Deals the next fragment; none when no word can be drawn.</summary>
         public LetterData? ControlRandomizeLetter()
         {

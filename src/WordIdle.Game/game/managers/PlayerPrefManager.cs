@@ -22,6 +22,8 @@ namespace _Main.Scripts.Managers
         public const string KEY_IS_UPGRADE = "IsUpgrade";
         public const string KEY_IS_LOCK_OPEN = "IsLockOpen";
         public const string KEY_IS_FINISH_FTUE = "IsFinishFtue";
+        /// <summary>Written by the first-run set-up: a key tutorial was begun (it is over once "IsKey" exists).</summary>
+        public const string KEY_IS_KEY_STARTED = "IsKeyStarted";
 
         public const string VALUE_FIRST = "false";
         public const string VALUE_OPEN = "open";
@@ -38,6 +40,13 @@ namespace _Main.Scripts.Managers
         public static string LockIndexKey(int number) =>
             number is >= FIRST_LOCKED_PLACE and <= LAST_LOCKED_PLACE ? LockIndexKeys[number - FIRST_LOCKED_PLACE] : KEY_LOCK_INDEX + number;
 
+        /// <summary>
+        /// Whether this start runs the first-run set-up and the key tutorial: no "First" yet, or a first start
+        /// that was closed before its key tutorial ended (it began one, and "IsKey" was never written).
+        /// </summary>
+        public static bool IsFirstStart() =>
+            !PlayerPrefs.HasKey(KEY_FIRST) || (PlayerPrefs.HasKey(KEY_IS_KEY_STARTED) && !PlayerPrefs.HasKey(KEY_IS_KEY));
+
         protected override void Start()
         {
             var ins = GameplayManager.Instance;
@@ -46,7 +55,7 @@ namespace _Main.Scripts.Managers
                 Log.Error("PlayerPrefManager: the scene has no GameplayManager; the game cannot start");
                 return;
             }
-            if (PlayerPrefs.HasKey(KEY_FIRST))
+            if (!IsFirstStart())
             {
                 ins.NotFirstLevel();
                 ins.onFtue = false;
@@ -56,18 +65,25 @@ namespace _Main.Scripts.Managers
                 FirstLevel();
             }
 
+            // The boards earned before the last close come back; the tutorial brings its own current board.
+            var table = GetComponent<TableProgress>();
+            table?.BeginRestore(ins, withCurrentBoard: !ins.onFtue);
+
             if (ins.tileManager is not null) ins.tileManager.StartGenerate();
             else Log.Error("PlayerPrefManager: the scene has no TileManager");
 
             var money = ins.slotupManager?.slotUpMoney;
             if (money is not null) money.SetupPriceText();
             else Log.Error("PlayerPrefManager: the scene has no SlotUpMoney");
+
+            table?.EndRestore(ins);
         }
 
         /// <summary>The first-run set-up: marks the install, turns the tutorial on, writes the starting entries.</summary>
         public void FirstLevel()
         {
             PlayerPrefs.SetString(KEY_FIRST, VALUE_FIRST);
+            PlayerPrefs.SetString(KEY_IS_KEY_STARTED, VALUE_TRUE);
             var ins = GameplayManager.Instance;
             if (ins is not null) ins.onFtue = true;
             SetWordCount(0);

@@ -56,7 +56,7 @@ namespace _Main.Scripts.Managers
         /// <summary>Deals the first fragments onto the keys, in <see cref="tileActives"/> order, from an empty board queue.</summary>
         public void GenerateActive(TierControl tierControl)
         {
-            tierControl.wordDataList.Clear();
+            tierControl.ClearQueue();
             for (int i = 0; i < tileActives.Count; i++)
                 if (tileActives[i] is not null) SpawnAndInitializeLetter(tileActives[i], tierControl);
         }
