@@ -38,6 +38,8 @@ public static class CollectorCli
             return ExitUsage;
         }
 
+        await using var log = new QueuedLog(output);
+        options = options with { LogSink = log.Add };
         CollectorHost host;
         try
         {

@@ -19,13 +19,15 @@ namespace WordIdle.Collector;
 public sealed class CollectorHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly RecordStore _store;
+    private readonly IRecordStore _store;
+    private readonly GroupCommit _commit;
     private int _stopped;
 
-    private CollectorHost(WebApplication app, RecordStore store, string baseUrl)
+    private CollectorHost(WebApplication app, IRecordStore store, GroupCommit commit, string baseUrl)
     {
         _app = app;
         _store = store;
+        _commit = commit;
         BaseUrl = baseUrl;
     }
 
@@ -48,7 +50,8 @@ public sealed class CollectorHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         var initAnswer = options.ConfigsPath is null ? InitAnswer.Empty : InitAnswer.Load(options.ConfigsPath);
-        var store = new RecordStore(options.DatabasePath);
+        var store = RecordStores.Open(options.DatabasePath);
+        GroupCommit? commit = null;
         try
         {
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -77,7 +80,9 @@ public sealed class CollectorHost : IAsyncDisposable
             }
 
             var app = builder.Build();
-            var endpoints = new Endpoints(options, store, initAnswer, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("WordIdle.Collector"));
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("WordIdle.Collector");
+            commit = new GroupCommit(store, logger);
+            var endpoints = new Endpoints(options, store, commit, initAnswer, logger);
             endpoints.Map(app);
 
             string[] addresses;
@@ -93,13 +98,14 @@ public sealed class CollectorHost : IAsyncDisposable
                 throw;
             }
 
-            var host = new CollectorHost(app, store, addresses[0].TrimEnd('/')) { Addresses = addresses };
+            var host = new CollectorHost(app, store, commit, addresses[0].TrimEnd('/')) { Addresses = addresses };
             endpoints.Logger.LogInformation("Collector listening on {Urls}; app id {AppId}; database {Db}",
-                string.Join(", ", addresses), options.AppId, Path.GetFullPath(options.DatabasePath));
+                string.Join(", ", addresses), options.AppId, store.Description);
             return host;
         }
         catch
         {
+            commit?.Dispose();
             store.Dispose();
             throw;
         }
@@ -116,6 +122,8 @@ public sealed class CollectorHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            // Requests have finished: commit what they queued, then close the database.
+            _commit.Dispose();
             _store.Dispose();
         }
     }
@@ -130,7 +138,7 @@ public sealed class CollectorHost : IAsyncDisposable
     }
 
     /// <summary>Request handling; kept apart from the host's life cycle.</summary>
-    private sealed class Endpoints(CollectorOptions options, RecordStore store, InitAnswer initAnswer, ILogger logger)
+    private sealed class Endpoints(CollectorOptions options, IRecordStore store, GroupCommit commit, InitAnswer initAnswer, ILogger logger)
     {
         private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
@@ -215,17 +223,18 @@ public sealed class CollectorHost : IAsyncDisposable
             }
 
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var outcome = await commit.Submit(new StoreWrite(kind, record, now)).ConfigureAwait(false);
             if (kind == RecordKind.User)
             {
-                var user = store.AcceptUser(record, now);
+                var user = outcome;
                 logger.LogInformation("{Path}: user {User} order {Order}{First}{Dup}", kind.Path, user.UserId, record.Order,
-                    user.IsFirstOpen ? " (first open)" : "", user.Duplicate ? " (retry)" : "");
+                    user.IsFirstOpen ? " (first open)" : "", user.Stored ? "" : " (retry)");
                 var compliance = _controls.AskConsent ? ComplianceContent.Ask(RequestBase(ctx)) : ComplianceContent.None;
                 await Answer(ctx, StatusCodes.Status200OK, new UserAnswer(user.UserId, compliance, options.CountryCode, user.IsFirstOpen)).ConfigureAwait(false);
                 return;
             }
 
-            var stored = store.Store(kind, record, now);
+            var stored = outcome.Stored;
             logger.LogInformation("{Path}: user {User} order {Order}{Dup}", kind.Path, record.UserId, record.Order, stored ? "" : " (retry, already stored)");
             if (kind == RecordKind.Init)
                 await Answer(ctx, StatusCodes.Status200OK, initAnswer).ConfigureAwait(false);
@@ -257,14 +266,14 @@ public sealed class CollectorHost : IAsyncDisposable
 
         private Task Stats(HttpContext ctx)
         {
-            var (byType, total, users) = store.Count();
-            return Answer(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["total"] = total, ["users"] = users, ["by_type"] = byType });
+            var counts = store.Count();
+            return Answer(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["total"] = counts.Total, ["users"] = counts.Users, ["by_type"] = counts.ByType });
         }
 
         private Task Page(HttpContext ctx)
         {
-            var (byType, total, users) = store.Count();
-            return Html(ctx, StatusPage.Render(byType, total, users, store.Latest(StatusPage.RecordCount)));
+            var counts = store.Count();
+            return Html(ctx, StatusPage.Render(counts.ByType, counts.Total, counts.Users, store.Latest(StatusPage.RecordCount)));
         }
 
         private static Task Html(HttpContext ctx, string html)

@@ -15,7 +15,10 @@ public sealed record CollectorOptions
     /// <summary>Key of the HMAC-SHA256 request signature. Never printed.</summary>
     public required string AppSecret { get; init; }
 
-    /// <summary>SQLite file holding users and records; created when absent.</summary>
+    /// <summary>
+    /// SQLite file holding users and records, created when absent; or a PostgreSQL database as
+    /// postgresql://user@host:port/dbname or a connection string (Host=...;Database=...).
+    /// </summary>
     public required string DatabasePath { get; init; }
 
     /// <summary>Kestrel listen addresses (";"-separated). Port 0 picks a free port.</summary>
@@ -52,8 +55,11 @@ public sealed record CollectorOptions
 
     // Records print every property by default; the secret must never reach a log line.
     public override string ToString() =>
-        $"CollectorOptions {{ AppId = {AppId}, DatabasePath = {DatabasePath}, Urls = {Urls}, ConfigsPath = {ConfigsPath}, " +
+        $"CollectorOptions {{ AppId = {AppId}, DatabasePath = {DatabaseForLog}, Urls = {Urls}, ConfigsPath = {ConfigsPath}, " +
         $"AskConsent = {AskConsent}, TestControls = {TestControls}, CountryCode = {CountryCode}, MaxBodyBytes = {MaxBodyBytes} }}";
+
+    // A database address may hold a password.
+    private string DatabaseForLog => PostgresRecordStore.IsPostgres(DatabasePath) ? "(PostgreSQL)" : DatabasePath;
 
     internal void Validate()
     {

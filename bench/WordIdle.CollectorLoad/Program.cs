@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace WordIdle.CollectorLoad;
+
+public static class Program
+{
+    public const string Usage = """
+        usage: WordIdle.CollectorLoad [--collectors N] [--clients N] [--records N] [--twice]
+                                      [--db FILE|URL] [--collector DLL] [--timeout-s S]
+          --collectors N   collector processes started on free loopback ports (default 1, at most 16)
+          --clients N      concurrent clients, spread over the collectors (default 32, at most 512)
+          --records N      signed event records to send (default 40000, at most 2000000)
+          --twice          send every record (and every handshake) to two different collectors at once
+          --db FILE|URL    the collectors' database (default: a SQLite file in a temporary folder)
+          --collector DLL  collector build to run (default: the one beside this program)
+          --timeout-s S    give up after S seconds (default 600)
+        Prints one JSON object: throughput, p50/p99 latency, and lost and duplicated records, counted in
+        the database after the collectors were killed with SIGKILL.
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        LoadOptions? options;
+        try
+        {
+            options = LoadOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("collector-load: " + e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options is null)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        var report = await LoadRun.RunAsync(options, Console.Error.WriteLine);
+        Console.WriteLine(JsonSerializer.Serialize(report, LoadReport.Json));
+        return report.Lost == 0 && report.Duplicated == 0 && report.SplitUsers == 0 ? 0 : 1;
+    }
+}

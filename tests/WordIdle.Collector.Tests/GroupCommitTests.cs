@@ -1,0 +1,73 @@
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace WordIdle.Collector.Tests;
+
+public class GroupCommitTests
+{
+    /// <summary>Records each batch it is given; the first batch waits for the gate, "bad" bodies throw.</summary>
+    private sealed class GatedStore : IRecordStore
+    {
+        public readonly ManualResetEventSlim Gate = new(false);
+        public readonly List<int> Batches = [];
+
+        public string Description => "gated";
+
+        public void Write(IReadOnlyList<StoreWrite> writes, WriteOutcome[] outcomes)
+        {
+            bool first;
+            lock (Batches)
+            {
+                first = Batches.Count == 0;
+                Batches.Add(writes.Count);
+            }
+            if (first) Gate.Wait();
+            if (writes.Any(w => w.Record.Body == "bad")) throw new InvalidOperationException("bad record");
+            for (int i = 0; i < writes.Count; i++) outcomes[i] = new WriteOutcome(writes[i].Record.UserId, false, true);
+        }
+
+        public StoreCounts Count() => throw new NotSupportedException();
+        public List<StoredRecord> Latest(int count) => throw new NotSupportedException();
+        public List<object?[]> Query(string sql, params (string Name, object Value)[] args) => throw new NotSupportedException();
+        public string JsonText(string column, string field) => throw new NotSupportedException();
+        public void Clear() { }
+        public void Dispose() { }
+    }
+
+    private static StoreWrite Write(string user, string body = "{}") => new(RecordKind.Event, new ParsedRecord(body, user, 1, "", ""), 0);
+
+    [Fact]
+    public async Task Writes_that_arrive_during_a_commit_share_the_next_one_and_a_bad_one_fails_alone()
+    {
+        var store = new GatedStore();
+        using var commit = new GroupCommit(store, NullLogger.Instance);
+
+        var first = commit.Submit(Write("u0"));
+        SpinWait.SpinUntil(() => { lock (store.Batches) return store.Batches.Count == 1; }, TimeSpan.FromSeconds(10));
+        var waiting = Enumerable.Range(1, 20).Select(i => commit.Submit(Write("u" + i, i == 7 ? "bad" : "{}"))).ToList();
+        Assert.False(first.IsCompleted);
+        store.Gate.Set();
+
+        Assert.Equal("u0", (await first).UserId);
+        var bad = waiting[6];
+        await Assert.ThrowsAsync<InvalidOperationException>(() => bad);
+        for (int i = 0; i < waiting.Count; i++)
+            if (i != 6) Assert.Equal("u" + (i + 1), (await waiting[i]).UserId);
+
+        // One shared attempt for all twenty (failed by the bad one), then each alone.
+        Assert.Equal([1, 20, .. Enumerable.Repeat(1, 20)], store.Batches);
+    }
+
+    [Fact]
+    public async Task Disposing_commits_what_is_queued_and_refuses_more()
+    {
+        var store = new GatedStore();
+        var commit = new GroupCommit(store, NullLogger.Instance);
+        var queued = Enumerable.Range(0, 5).Select(i => commit.Submit(Write("u" + i))).ToList();
+        store.Gate.Set();
+        commit.Dispose();
+
+        Assert.All(queued, t => Assert.True(t.IsCompletedSuccessfully));
+        await Task.WhenAll(queued);
+        Assert.Throws<ObjectDisposedException>(() => { _ = commit.Submit(Write("late")); });
+    }
+}
