@@ -13,6 +13,13 @@ public sealed class Clock
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; internal set; }
     public int TargetFrameRate { get; set; } = -1;
+    /// <summary>Game seconds per fixed (physics) step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Most fixed steps one frame runs to catch up; time beyond that is dropped, so a stalled frame
+    /// does not make the next ones ever longer.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Game time covered by fixed steps so far.</summary>
+    public double FixedTime { get; internal set; }
     /// <summary>Wall clock; a test may replace it.</summary>
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
@@ -25,6 +32,7 @@ public static class Time
     private static Clock C => World.Current.Clock;
     public static float DeltaTime => C.DeltaTime;
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value > 0 ? value : C.FixedDeltaTime; }
     public static float TimeSinceStart => (float)C.Time;
     public static double TimeAsDouble => C.Time;
     public static float RealtimeSinceStartup => (float)C.RealtimeSinceStartup;

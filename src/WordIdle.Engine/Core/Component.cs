@@ -5,7 +5,8 @@ namespace WordIdle.Engine;
 /// <summary>
 /// Behaviour attached to a <see cref="GameObject"/>. Hooks run in the order:
 /// Awake (once, when first active) → OnEnable → Start (once, before the first Update) →
-/// Update → LateUpdate each frame; OnDisable when disabled or deactivated; OnDestroy last.
+/// FixedUpdate (each fixed step due this frame) → Update → LateUpdate each frame; OnDisable when disabled
+/// or deactivated; OnDestroy last.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -45,6 +46,8 @@ public abstract class Component : EngineObject
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
+    /// <summary>Once per fixed step (<see cref="Clock.FixedDeltaTime"/> of game time), before the frame's Update.</summary>
+    protected virtual void FixedUpdate() { }
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
@@ -101,6 +104,11 @@ public abstract class Component : EngineObject
     {
         try { LateUpdate(); } catch (Exception e) { Log.Exception(e, this); }
     }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); } catch (Exception e) { Log.Exception(e, this); }
+    }
     internal void RunFocus(bool focus)
     {
         try { OnApplicationFocus(focus); }
@@ -138,13 +146,14 @@ public abstract class Component : EngineObject
 /// <summary>Which per-frame hooks a component type overrides, so the frame loop skips the rest.</summary>
 internal readonly struct HookMask
 {
-    public readonly bool Update, LateUpdate, Start, Focus;
-    private HookMask(bool u, bool l, bool s, bool f) { Update = u; LateUpdate = l; Start = s; Focus = f; }
+    public readonly bool Update, LateUpdate, Start, Focus, FixedUpdate;
+    private HookMask(bool u, bool l, bool s, bool f, bool x) { Update = u; LateUpdate = l; Start = s; Focus = f; FixedUpdate = x; }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
 
     public static HookMask For(Type t) => Cache.GetOrAdd(t, static type => new HookMask(
-        Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "Start"), Overrides(type, "OnApplicationFocus")));
+        Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "Start"), Overrides(type, "OnApplicationFocus"),
+        Overrides(type, "FixedUpdate")));
 
     private static bool Overrides(Type type, string name)
     {

@@ -5,7 +5,7 @@ namespace WordIdle.Engine;
 /// <summary>
 /// One running game: scenes, objects, clocks, routines, delays, input and the frame loop.
 /// The host (desktop window or a test) calls <see cref="Step(float)"/> once per frame.
-/// Frame order: input → scene loads → Start → Update → due delays and posted continuations →
+/// Frame order: input → scene loads → Start → fixed steps → Update → due delays and posted continuations →
 /// routines → tweens → animation and particles → LateUpdate → end-of-frame routines → deferred destroys.
 /// </summary>
 public sealed partial class World : IDisposable
@@ -86,6 +86,7 @@ public sealed partial class World : IDisposable
             Input.BeginFrame(this);
             Scenes.Tick();
             RunStarts();
+            RunFixedSteps();
             RunUpdates(late: false);
             Delays.Tick();
             MainThread.Pump();
@@ -133,7 +134,7 @@ public sealed partial class World : IDisposable
     internal void OnComponentEnabled(Component c)
     {
         if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
-        if ((c.Hooks.Update || c.Hooks.LateUpdate) && c.TickIndex < 0)
+        if ((c.Hooks.Update || c.Hooks.LateUpdate || c.Hooks.FixedUpdate) && c.TickIndex < 0)
         {
             c.TickIndex = _ticking.Count;
             _ticking.Add(c);
@@ -176,6 +177,45 @@ public sealed partial class World : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             if (late) c.RunLateUpdate(); else c.RunUpdate();
         }
+    }
+
+    // Game time not yet covered by fixed steps.
+    private double _fixedBacklog;
+
+    /// <summary>
+    /// The fixed steps that fall into this frame's game time, each with <see cref="Clock.FixedDeltaTime"/> as
+    /// the delta, at most <see cref="Clock.MaxFixedStepsPerFrame"/> of them.
+    /// </summary>
+    private void RunFixedSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        if (!(step > 0)) return;
+        _fixedBacklog += Clock.DeltaTime;
+        // A hair of slack so that frames which add up to whole steps are not cut short by rounding.
+        double due = step - 1e-7;
+        if (_fixedBacklog < due) return;
+        float frameDelta = Clock.DeltaTime;
+        Clock.DeltaTime = step;
+        try
+        {
+            int n = 0;
+            while (_fixedBacklog >= due && n < Clock.MaxFixedStepsPerFrame)
+            {
+                _fixedBacklog -= step;
+                Clock.FixedTime += step;
+                n++;
+                int count = _ticking.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = _ticking[i];
+                    if (c is null || !c.Started || !c.Hooks.FixedUpdate || !c.IsActiveAndEnabled) continue;
+                    c.RunFixedUpdate();
+                }
+            }
+            if (_fixedBacklog >= due) _fixedBacklog = 0;
+            if (_fixedBacklog < 0) _fixedBacklog = 0;
+        }
+        finally { Clock.DeltaTime = frameDelta; }
     }
 
     private void CompactTicking()

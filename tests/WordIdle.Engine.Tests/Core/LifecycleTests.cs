@@ -153,4 +153,47 @@ public class LifecycleTests
         await t;
         Assert.Equal(new[] { "game@4:True", "real@5" }, log);
     }
+
+    private sealed class Physics : Component
+    {
+        public readonly List<(int Frame, float Delta)> Steps = new();
+        public readonly List<string> Order = new();
+        protected override void FixedUpdate() { Steps.Add((Time.FrameCount, Time.DeltaTime)); Order.Add("fixed"); }
+        protected override void Update() => Order.Add("update");
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_game_time_with_their_own_delta_and_a_bounded_catch_up()
+    {
+        using var host = new HeadlessHost();
+        var p = new GameObject("p").AddComponent<Physics>();
+        host.Step(0.01f); // starts, and half a step of time
+        Assert.Empty(p.Steps);
+        host.Step(0.01f);
+        Assert.Equal(new[] { (2, 0.02f) }, p.Steps);
+        Assert.Equal(new[] { "update", "fixed", "update" }, p.Order);
+        Assert.Equal(0.01f, Time.DeltaTime); // the frame's own delta is back after the steps
+
+        // 1 s in frames of any size gives 50 steps
+        p.Steps.Clear();
+        for (int i = 0; i < 144; i++) host.Step(1f / 144);
+        Assert.Equal(50, p.Steps.Count);
+        Assert.All(p.Steps, s => Assert.Equal(0.02f, s.Delta));
+
+        // a stalled frame catches up at most eight steps and drops the rest
+        p.Steps.Clear();
+        host.Step(1f);
+        Assert.Equal(8, p.Steps.Count);
+        host.Step(0.02f);
+        Assert.Equal(9, p.Steps.Count);
+
+        // stopped game time: no steps
+        host.World.Clock.TimeScale = 0;
+        host.StepFrames(10, 0.1f);
+        Assert.Equal(9, p.Steps.Count);
+        host.World.Clock.TimeScale = 1;
+        p.Enabled = false;
+        host.Step(0.1f);
+        Assert.Equal(9, p.Steps.Count);
+    }
 }

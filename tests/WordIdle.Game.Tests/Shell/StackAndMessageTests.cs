@@ -63,8 +63,25 @@ public class CollectibleStackTests
         Assert.True(Vector3.Distance(rig.Anchor.Position + dir * 2.4f, rig.Stack.LastCollectablePos) < 1e-3f);
 
         rig.Anchor.Position += new Vector3(5, 0, 0); // the stack trails: the bottom leads, the top lags behind
-        rig.Host.Step();
+        rig.Host.Advance(0.04f);
         Assert.True(rig.Stack.stackList[0].Transform.Position.X > rig.Stack.stackList[2].Transform.Position.X);
+    }
+
+    [Fact]
+    public void The_sway_is_the_same_at_every_frame_rate()
+    {
+        var bottoms = new List<float>();
+        foreach (int fps in new[] { 30, 60, 144 })
+        {
+            using var rig = new Rig();
+            rig.Stack.AddCollectableAsync(1);
+            rig.Anchor.Position += new Vector3(10, 0, 0);
+            for (int frame = 0; frame < fps / 2; frame++) rig.Host.Step(1f / fps); // half a second
+            bottoms.Add(rig.Stack.stackList[0].Transform.Position.X);
+        }
+        // 25 physics steps of 0.02 s at speed 10 from x = 1 towards x = 11
+        float expected = 11 - 10 * MathF.Pow(0.8f, 25);
+        Assert.All(bottoms, x => Assert.Equal(expected, x, 3));
     }
 
     [Fact]

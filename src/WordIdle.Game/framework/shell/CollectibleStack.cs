@@ -68,8 +68,8 @@ public class CollectibleStackHandler : Component
         _ => Vector3.Zero,
     };
 
-    // The engine has no separate physics step: the following runs once per frame on the frame's game time.
-    protected override void Update() => Follow(WordIdle.Engine.Time.DeltaTime);
+    // In the physics step, so the sway is the same at every frame rate.
+    protected override void FixedUpdate() => Follow(WordIdle.Engine.Time.FixedDeltaTime);
 
     /// <summary>One following step of <paramref name="deltaTime"/> seconds.</summary>
     public void Follow(float deltaTime)
