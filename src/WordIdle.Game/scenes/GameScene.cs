@@ -47,6 +47,7 @@ namespace WordIdle.Game.Scenes
             public NewTierButton NewTier = null!;
             public TierPanel TierPanel = null!;
             public TutorialView Tutorial = null!;
+            public UICombo Combo = null!;
         }
 
         /// <summary>The last built scene (one game scene is open at a time).</summary>
@@ -162,6 +163,7 @@ namespace WordIdle.Game.Scenes
 
             root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
             EffectsView.Build(h.World.Camera, root); // camera rig, tap rings and the pressing hand
+            h.Combo = ComboView.Build(root);
             h.Ui.Activate();
             QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);

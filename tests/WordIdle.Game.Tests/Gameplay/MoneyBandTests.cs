@@ -163,5 +163,12 @@ public class MoneyBandTests
         combo.Combo(-1);
         Assert.False(combo.comboText.GameObject.ActiveSelf);
         Assert.Equal(-1, combo.ComboCount);
+
+        // Each cheer hides the text one second after it, also when a newer one came meanwhile.
+        combo.Combo(1);
+        f.Wait(500);
+        combo.Combo(2);
+        f.Wait(550);
+        Assert.False(combo.comboText.GameObject.ActiveSelf);
     }
 }

@@ -223,4 +223,24 @@ public class SceneWiringTests
         g.Host.StepFrames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Each_counted_word_cheers_for_a_second_with_the_run_of_quick_words()
+    {
+        using var g = new RealScene(stored: RealScene.Returning);
+        var text = g.S.Combo.comboText!;
+        Assert.False(text.GameObject.ActiveInHierarchy);
+        g.S.Money.IncreaseWordCount();
+        Assert.True(text.GameObject.ActiveInHierarchy);
+        Assert.Contains(text.Value, new[] { "Wooww!", "Wonderful!", "Great!", "Awesome!" });
+        Assert.Equal(1, g.S.Combo.ComboCount);
+        g.Wait(1.05f);
+        Assert.False(text.GameObject.ActiveInHierarchy);
+        g.Wait(3f);
+        g.S.Money.IncreaseWordCount();
+        Assert.Equal(2, g.S.Combo.ComboCount);
+        g.Wait(ComboOnWords.RUN_SECONDS + 1);
+        g.S.Money.IncreaseWordCount();
+        Assert.Equal(1, g.S.Combo.ComboCount);
+    }
 }

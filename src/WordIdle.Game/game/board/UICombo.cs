@@ -2,7 +2,7 @@ using WordIdle.Engine;
 
 namespace _Main.Scripts.GamePlay
 {
-    /// <summary>A short cheering text, shown for one second.</summary>
+    /// <summary>A short cheering text: each cheer hides the text one second after it was shown.</summary>
     public class UICombo : Component
     {
         public const int SHOW_MS = 1000;
@@ -10,7 +10,6 @@ namespace _Main.Scripts.GamePlay
         private int _comboCount;
         public Text? comboText;
         private readonly List<string> _comboTextList = new() { "Wooww!", "Wonderful!", "Great!", "Awesome!" };
-        private int _shown;
 
         /// <summary>Shows a cheer for a positive <paramref name="value"/>; hides it otherwise.</summary>
         public void Combo(int value)
@@ -24,19 +23,19 @@ namespace _Main.Scripts.GamePlay
             }
             comboText.GameObject.SetActive(true);
             comboText.Value = _comboTextList[Rand.Range(0, _comboTextList.Count)];
-            _ = HideLater(++_shown);
+            _ = HideLater();
         }
 
         /// <summary>The value received last.</summary>
         public int ComboCount => _comboCount;
 
-        private async Task HideLater(int shown)
+        // Every cheer has its own delayed hide, also when a newer one came in meanwhile.
+        private async Task HideLater()
         {
             try
             {
                 await World.Delay(SHOW_MS);
-                // A newer cheer keeps its own full second.
-                if (shown == _shown && comboText is not null && IsAlive(comboText)) comboText.GameObject.SetActive(false);
+                if (comboText is not null && IsAlive(comboText)) comboText.GameObject.SetActive(false);
             }
             catch (OperationCanceledException) { }
             catch (Exception e) { Log.Exception(e, this); }
