@@ -61,7 +61,7 @@ namespace WordIdle.Game.Scenes
             Txt(Centered("Caption", badge, 0, 70, 220, 50), "TIER", 44, Palette.Ink);
             p.Number = Txt(Centered("Number", badge, 0, -20, 220, 140), "2", 130, Palette.Ink);
 
-            Txt(Centered("Subtitle", card, 0, -80, 760, 70), "New words to build:", 52, Palette.Ink.WithAlpha(0.75f));
+            var subtitle = Txt(Centered("Subtitle", card, 0, -80, 760, 70), TierPanelView.SubtitleText, 52, Palette.Ink.WithAlpha(0.75f));
             p.Words = Txt(Centered("Words", card, 0, -165, 780, 80), "", 56, Palette.OrangeDeep);
 
             var button = Centered("PlayButton", card, 0, -320, 480, 150);
@@ -78,6 +78,7 @@ namespace WordIdle.Game.Scenes
             view.dim = p.Dim;
             view.dimImage = dimImg;
             view.words = p.Words;
+            view.subtitle = subtitle;
             view.gameplay = gameplay;
             view.inGame = inGame;
             p.Card.SetActive(false);
@@ -93,9 +94,13 @@ namespace WordIdle.Game.Scenes
     {
         public const float DimAlpha = 0.72f;
         public const int WordsShown = 3;
+        public const string SubtitleText = "New words to build:";
+        public const string AllOpenSubtitle = "You have every word!";
+        public const string AllOpenText = "Every tier is open";
         public GameObject? dim;
         public Image? dimImage;
         public Text? words;
+        public Text? subtitle;
         public Func<GameplayManager?>? gameplay;
         public Func<InGameUI?>? inGame;
         private bool _refresh;
@@ -123,15 +128,19 @@ namespace WordIdle.Game.Scenes
             var ins = gameplay?.Invoke();
             if (ins is null) return;
             if (words is not null) words.Value = WordsOf(ins.tierControl, ins.tierIndex);
+            if (subtitle is not null) subtitle.Value = HasWords(ins.tierControl, ins.tierIndex) ? SubtitleText : AllOpenSubtitle;
             var level = inGame?.Invoke()?.levelText;
             if (level is not null) level.Value = "LEVEL " + PlayerPrefKeys.CurrentLevel.ToString(CultureInfo.InvariantCulture);
         }
 
-        /// <summary>A few words of tier <paramref name="tierIndex"/> in capitals, or a cheer past the last tier.</summary>
+        private static bool HasWords(TierControl? tierControl, int tierIndex) =>
+            tierControl is not null && tierIndex >= 0 && tierIndex < tierControl.allTiers.Count;
+
+        /// <summary>A few words of tier <paramref name="tierIndex"/> in capitals; past the last tier, that every tier is open.</summary>
         public static string WordsOf(TierControl? tierControl, int tierIndex)
         {
-            if (tierControl is null || tierIndex < 0 || tierIndex >= tierControl.allTiers.Count) return "Keep going!";
-            var list = tierControl.allTiers[tierIndex].wordDatas;
+            if (!HasWords(tierControl, tierIndex)) return AllOpenText;
+            var list = tierControl!.allTiers[tierIndex].wordDatas;
             var sb = new StringBuilder();
             for (int i = 0; i < list.Count && i < WordsShown; i++)
             {

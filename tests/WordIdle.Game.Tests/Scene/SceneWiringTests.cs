@@ -243,4 +243,31 @@ public class SceneWiringTests
         g.S.Money.IncreaseWordCount();
         Assert.Equal(1, g.S.Combo.ComboCount);
     }
+
+    [Fact]
+    public void Past_the_last_tier_restarts_warn_once_and_the_tier_panel_says_every_tier_is_open()
+    {
+        using var g = new RealScene(stored: () => { RealScene.Returning(); PlayerPrefs.SetInt("TierIndex", 17); });
+        for (int restart = 0; restart < 2; restart++)
+        {
+            g.World.Scenes.Load(GameScene.Name);
+            g.Host.StepFrames(3);
+        }
+        Assert.Single(g.Host.Log, e => e.Message.Contains("beyond the", StringComparison.Ordinal));
+
+        var s = GameScene.Current!;
+        s.TierPanel.Card.SetActive(true);
+        g.Host.Step();
+        var view = s.TierPanel.Card.GetComponent<TierPanelView>()!;
+        Assert.Equal(TierPanelView.AllOpenText, s.TierPanel.Words.Value);
+        Assert.Equal(TierPanelView.AllOpenSubtitle, view.subtitle!.Value);
+
+        // a tier with words lists them under the usual subtitle
+        s.Gameplay.tierIndex = 2;
+        s.TierPanel.Card.SetActive(false);
+        s.TierPanel.Card.SetActive(true);
+        g.Host.Step();
+        Assert.Equal(TierPanelView.SubtitleText, view.subtitle.Value);
+        Assert.Contains(s.TierControl.allTiers[2].wordDatas[0].name.ToUpperInvariant(), s.TierPanel.Words.Value);
+    }
 }

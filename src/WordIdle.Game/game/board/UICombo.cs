@@ -23,22 +23,17 @@ namespace _Main.Scripts.GamePlay
             }
             comboText.GameObject.SetActive(true);
             comboText.Value = _comboTextList[Rand.Range(0, _comboTextList.Count)];
-            _ = HideLater();
+            if (IsActiveAndEnabled) StartCoroutine(HideLater());
         }
 
         /// <summary>The value received last.</summary>
         public int ComboCount => _comboCount;
 
         // Every cheer has its own delayed hide, also when a newer one came in meanwhile.
-        private async Task HideLater()
+        private System.Collections.IEnumerator HideLater()
         {
-            try
-            {
-                await World.Delay(SHOW_MS);
-                if (comboText is not null && IsAlive(comboText)) comboText.GameObject.SetActive(false);
-            }
-            catch (OperationCanceledException) { }
-            catch (Exception e) { Log.Exception(e, this); }
+            yield return Sarn.Kett.Utilities.BetterWaitForSeconds.Wait(SHOW_MS / 1000f);
+            if (comboText is not null && IsAlive(comboText)) comboText.GameObject.SetActive(false);
         }
     }
 }

@@ -111,6 +111,8 @@ namespace _Main.Scripts.Managers
             SlotLockControl();
         }
 
+        private static World? _pastLastTierToldIn;
+
         /// <summary>Opens tiers 0 to <see cref="tierIndex"/>, in order.</summary>
         public void SetFirst()
         {
@@ -120,7 +122,12 @@ namespace _Main.Scripts.Managers
             {
                 if (i >= all.Count)
                 {
-                    Log.Warning($"GameplayManager: stored tier index {tierIndex} is beyond the {all.Count} tiers of the scene");
+                    // Normal for a player past the last tier: said once per run, not at every scene load.
+                    if (_pastLastTierToldIn != World)
+                    {
+                        _pastLastTierToldIn = World;
+                        Log.Warning($"GameplayManager: stored tier index {tierIndex} is beyond the {all.Count} tiers of the scene");
+                    }
                     break;
                 }
                 tierControl.tierOpens.Add(all[i]);
