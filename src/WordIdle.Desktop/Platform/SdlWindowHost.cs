@@ -47,6 +47,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
         var sw = Stopwatch.StartNew();
         // With XInput2 under a window manager SDL reports each fast click twice.
         SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
+        // Without a runtime folder Wayland cannot connect, and its library says so on stderr twice.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         SDL_SetAppMetadata("WordIdle", Engine.Application.Version, Engine.Application.Identifier);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
