@@ -273,7 +273,8 @@ public sealed class CollectorHost : IAsyncDisposable
         private Task Page(HttpContext ctx)
         {
             var counts = store.Count();
-            return Html(ctx, StatusPage.Render(counts.ByType, counts.Total, counts.Users, store.Latest(StatusPage.RecordCount)));
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            return Html(ctx, DashboardPage.Render(Dashboard.Read(store, now), counts.ByType, counts.Total, store.Latest(StatusPage.RecordCount), now));
         }
 
         private static Task Html(HttpContext ctx, string html)
