@@ -10,6 +10,7 @@ using WordIdle.Bench;
 var which = args.Length > 0 ? args[0] : "engine";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20_000;
 var results = new List<object>();
+if (which is "queue") results.Add(QueueBench.RunAll());
 if (which is "engine" or "all") results.Add(EngineFrame.Run(frames));
 foreach (var extra in Scenarios.Extra(which, frames)) results.Add(extra);
 Console.WriteLine(JsonSerializer.Serialize(results.Count == 1 ? results[0] : results, new JsonSerializerOptions { WriteIndented = true }));

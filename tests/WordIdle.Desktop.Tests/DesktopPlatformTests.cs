@@ -36,7 +36,7 @@ public class DesktopPlatformTests : IDisposable
 
         Assert.Equal(BackendMode.None, h.Backend.Mode);
         Assert.Same(h.Analytics.Publisher, AnalyticsManager.Publisher);
-        Assert.IsType<HeldUntilStartSink>(AnalyticsManager.Backend);
+        Assert.IsType<QuarlSink>(AnalyticsManager.Backend);
         Assert.Same(h.Analytics.Mediation, QuarlMediationHandler.Mediation);
 
         session.Dispose();

@@ -3,6 +3,7 @@ using WordIdle.Engine;
 
 // prefs <file> <count>: writes count entries of each kind, prints "written", then waits to be killed.
 // files <file>: rewrites the file atomically with ever new versions; prints "writing" once under way.
+// queue <file>: adds items numbered by a counter stored with each; prints "adding" once under way.
 switch (args.Length > 0 ? args[0] : "")
 {
     case "prefs":
@@ -29,8 +30,20 @@ switch (args.Length > 0 ? args[0] : "")
             if (v == 3) { Console.Out.WriteLine("writing"); Console.Out.Flush(); }
         }
     }
+    case "queue":
+    {
+        var store = new PreferenceStore(args[1]);
+        var queue = store.Queue("q");
+        int first = store.GetInt("counter", 1);
+        for (int n = first; ; n++)
+        {
+            queue.Add(0, "", "item " + n, 0, "counter", n + 1);
+            if (n % 50 == 0) store.SetString("other", "write " + n); // other writes between, as in the game
+            if (n == first + 200) { Console.Out.WriteLine("adding"); Console.Out.Flush(); }
+        }
+    }
     default:
-        Console.Error.WriteLine("usage: prefs <file> <count> | files <file>");
+        Console.Error.WriteLine("usage: prefs <file> <count> | files <file> | queue <file>");
         return 2;
 }
 return 0;

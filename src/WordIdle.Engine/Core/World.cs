@@ -358,6 +358,8 @@ public sealed partial class World : IDisposable
                 c.RunFocus(hasFocus);
             }
             try { FocusChanged?.Invoke(hasFocus); } catch (Exception e) { Log.Exception(e); }
+            // What was written reaches the disk while the player is away (a phone may end the app then).
+            if (!hasFocus) _prefs?.Flush();
         }
         finally { SynchronizationContext.SetSynchronizationContext(prev); }
     }

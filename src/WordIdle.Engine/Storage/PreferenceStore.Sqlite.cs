@@ -3,9 +3,11 @@ using Microsoft.Data.Sqlite;
 
 namespace WordIdle.Engine;
 
-// One table (key, kind, value) in WAL mode with synchronous=FULL: every write is committed and
-// synced before it returns, so neither a killed process nor a power cut loses it. Reads come from
-// an in-memory copy loaded at open, because the game reads preferences all the time.
+// One table (key, kind, value) in WAL mode with synchronous=NORMAL: every write is committed to the
+// log before it returns, so a killed process loses none of it, and no write waits for the disk (only
+// a power cut could lose the last commits). The log is copied into the file (and synced) off the
+// main thread when it grows and at focus loss, never inside a write. Reads come from an in-memory
+// copy loaded at open, because the game reads preferences all the time.
 public sealed partial class PreferenceStore
 {
     private enum Kind : byte { Int = 0, Float = 1, String = 2 }
@@ -79,7 +81,8 @@ public sealed partial class PreferenceStore
         _db.Open();
         Exec("PRAGMA busy_timeout=2000");
         Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=FULL");
+        Exec("PRAGMA synchronous=NORMAL");
+        Exec("PRAGMA wal_autocheckpoint=0"); // checkpoints sync the disk: they run beside the game, see Flush
         using (var check = _db.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check";
@@ -87,6 +90,7 @@ public sealed partial class PreferenceStore
             if (r != "ok") throw new SqliteException("store failed its integrity check: " + r, 11);
         }
         Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        CreateQueueSchema();
         LoadCache();
         Prepare();
     }
@@ -100,6 +104,7 @@ public sealed partial class PreferenceStore
         _db = new SqliteConnection("Data Source=:memory:");
         _db.Open();
         Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        CreateQueueSchema();
         Prepare();
     }
 
@@ -260,6 +265,7 @@ public sealed partial class PreferenceStore
             _pValue!.Value = value;
             _pValue.SqliteType = kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
             _upsert!.ExecuteNonQuery();
+            Wrote();
         }
         catch (SqliteException ex)
         {
@@ -272,8 +278,10 @@ public sealed partial class PreferenceStore
 
     private void CloseDb()
     {
+        WaitForCheckpoint();
         _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
         _upsert = _delete = _deleteAll = null;
+        DisposeQueueCommands();
         _db?.Dispose();
         _db = null;
     }

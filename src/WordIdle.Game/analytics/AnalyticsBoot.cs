@@ -92,7 +92,9 @@ namespace Sarn.Kett.Analytics
             QuarlMediationHandler.Mediation = h.Mediation;
             QuarlMediationHandler.Social = h.Social;
             AnalyticsManager.Publisher = h.Publisher;
-            AnalyticsManager.Backend = new HeldUntilStartSink(new QuarlSink());
+            // Reports go to the SDK at once, also before its handshake: each record keeps the time, order and
+            // durations of its moment and is stored durably; it gets the device's user id once that is known.
+            AnalyticsManager.Backend = new QuarlSink();
             AnalyticsManager.Social = h.Social;
             SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.RemoteConfig = h.Publisher;
 
@@ -153,7 +155,7 @@ namespace Sarn.Kett.Analytics
         {
             // The fan-out's sinks are process-wide; a later world must not report into this one's objects.
             if (ReferenceEquals(AnalyticsManager.Publisher, h.Publisher)) AnalyticsManager.Publisher = null;
-            if (AnalyticsManager.Backend is HeldUntilStartSink) AnalyticsManager.Backend = null;
+            if (AnalyticsManager.Backend is QuarlSink) AnalyticsManager.Backend = null;
             if (ReferenceEquals(AnalyticsManager.Social, h.Social)) AnalyticsManager.Social = null;
             if (ReferenceEquals(SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.RemoteConfig, h.Publisher)) SarnKett.Utilities.Scripts.ExtensionMethods.RemoteExtensions.RemoteConfig = null;
             onShutdown?.Invoke();

@@ -81,7 +81,6 @@ namespace Sarn.Kett.Analytics
 
             QuarlSDK.Quarl.Init();
             while (!QuarlBase.IsInit && CountDown()) yield return null;
-            (Backend as HeldUntilStartSink)?.Release();
 
             while (timer > 0)
             {

@@ -52,6 +52,10 @@ namespace QuarlSDK
     {
         public const string ADVERTISING_ID_FILE = "quarl_advertising_id";
         public const int DEFAULT_TIMEOUT_SECONDS = 15;
+        /// <summary>Fields added to a failure's envelope: the HTTP status (0 without an answer) and the answer's text.</summary>
+        public const string CODE_FIELD = "responseCode";
+        public const string ERROR_FIELD = "responseText";
+        public const int MAX_ERROR_CHARS = 300;
 
         /// <summary>Seconds a post may take before it counts as failed.</summary>
         public int TimeoutSeconds { get; set; } = DEFAULT_TIMEOUT_SECONDS;
@@ -140,8 +144,19 @@ namespace QuarlSDK
             if (quarl is null) return;
             string json = QuarlJson.ToJson(envelope);
             bool ok = call.Result == WebRequestResult.Success && call.ResponseCode is >= 200 and < 300;
-            if (ok) quarl.SuccessResponse(json);
-            else quarl.FailedRequest(json);
+            if (ok)
+            {
+                quarl.SuccessResponse(json);
+                return;
+            }
+            string text = call.ResponseText.Length > 0 ? call.ResponseText : call.Error;
+            if (text.Length > MAX_ERROR_CHARS) text = text[..MAX_ERROR_CHARS];
+            var sb = new System.Text.StringBuilder(json.Length + text.Length + 48);
+            sb.Append(json, 0, json.Length - 1).Append(",\"").Append(CODE_FIELD).Append("\":").Append(call.ResponseCode)
+              .Append(",\"").Append(ERROR_FIELD).Append("\":\"");
+            QuarlJsonWriter.AppendEscaped(sb, text);
+            sb.Append("\"}");
+            quarl.FailedRequest(sb.ToString());
         }
 
         /// <summary>The record's user id, read from the body, so that a returned envelope is still sendable.</summary>

@@ -255,9 +255,7 @@ namespace QuarlSDK
             QuarlLogger.Log(jsonResponse ?? "");
             RequestQueueSystem.processQueues = true;
             var envelope = TryParseEnvelope(jsonResponse);
-            if (envelope is null) return;
-            RequestQueueSystem.CompleteInFlight(envelope.data);
-            RequestQueueSystem.ConfirmDelivered(envelope.data);
+            RequestQueueSystem.Delivered(envelope is null ? null : RequestQueueSystem.CompleteInFlight(envelope.data));
         }
 
         public void FailedRequest(string jsonResponse)
@@ -267,8 +265,33 @@ namespace QuarlSDK
             var envelope = TryParseEnvelope(jsonResponse);
             if (envelope is null) return;
             // The tracked envelope keeps its own kind and user id, whatever the plug-in echoed.
-            var tracked = RequestQueueSystem.CompleteInFlight(envelope.data);
-            RequestQueueSystem.TryAddFailedRequest(tracked ?? envelope);
+            var tracked = RequestQueueSystem.CompleteInFlight(envelope.data) ?? envelope;
+            var (code, error) = ReadOutcome(jsonResponse);
+            if (IsRecordRefused(code)) RequestQueueSystem.Refused(tracked, "HTTP " + code + (error.Length > 0 ? ": " + error : ""));
+            else RequestQueueSystem.Failed(tracked);
+        }
+
+        /// <summary>
+        /// Answers that say the record itself is bad (malformed, too large, unprocessable): sending it again cannot
+        /// help. Anything else (no answer, 5xx, a refused signature, too many requests) is worth another try.
+        /// </summary>
+        public static bool IsRecordRefused(long code) => code is 400 or 413 or 422;
+
+        /// <summary>The status and error text the desktop plug-in adds to a failure's envelope; 0 and "" when absent.</summary>
+        private static (long Code, string Error) ReadOutcome(string? json)
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(json ?? "");
+                var root = doc.RootElement;
+                long code = root.TryGetProperty(DesktopQuarlPlugin.CODE_FIELD, out var c) && c.TryGetInt64(out var n) ? n : 0;
+                string error = root.TryGetProperty(DesktopQuarlPlugin.ERROR_FIELD, out var e) && e.ValueKind == System.Text.Json.JsonValueKind.String ? e.GetString() ?? "" : "";
+                return (code, error);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return (0, "");
+            }
         }
 
         private static QuarlRequest? TryParseEnvelope(string? json)

@@ -44,8 +44,39 @@ namespace QuarlSDK
             internal set => S.CurrentSession = value;
         }
 
-        /// <summary>The next record order number (1 on a new device), persisted.</summary>
-        public static long Order => NextCounter(ORDER_KEY, 1);
+        /// <summary>
+        /// The next record order number (1 on a new device). It is taken in memory; the counter reaches the
+        /// store in the same transaction as the record's envelope (or, for the handshake's records, just before
+        /// they are sent), so a kill can neither lose a numbered record nor reuse its number.
+        /// </summary>
+        public static long Order
+        {
+            get
+            {
+                var s = S;
+                long value = s.NextOrder ??= PlayerPrefs.GetInt(ORDER_KEY, 1);
+                s.NextOrder = value + 1;
+                return value;
+            }
+        }
+
+        /// <summary>The counter to store with the next stored record, or null when the store already has it.</summary>
+        internal static int? UncommittedOrder
+        {
+            get
+            {
+                var s = S;
+                if (s.NextOrder is not { } next) return null;
+                int n = (int)next;
+                return PlayerPrefs.GetInt(ORDER_KEY, 1) == n ? null : n;
+            }
+        }
+
+        /// <summary>Stores the order counter now (records that go straight to the network).</summary>
+        internal static void CommitOrder()
+        {
+            if (UncommittedOrder is { } n) PlayerPrefs.SetInt(ORDER_KEY, n);
+        }
 
         /// <summary>The next session number (0 on a new device), persisted.</summary>
         public static long SessionNumber => NextCounter(SESSION_NUM_KEY, 0);
@@ -116,6 +147,7 @@ namespace QuarlSDK
             var session = CurrentSession;
             session.TrySetIdfaAndBuildNo();
             session.AssignEndTimeAndDuration(Utilities.Timestamp());
+            session.order = Order; // numbered as it is stored (see FillHead)
             Enqueue(RequestType.SESSION, session);
         }
 

@@ -64,6 +64,7 @@ namespace QuarlSDK
 
         private static IEnumerator PostWithResponse<T>(RequestType type, BaseData record, string successText) where T : class, IJsonRecord, new()
         {
+            QuarlBase.CommitOrder(); // its number is used for good once it leaves
             var request = new QuarlRequest(type, record);
             var call = Send(request);
             QuarlLogger.Log("(Quarl) Request Data: " + request.data);
@@ -134,6 +135,7 @@ namespace QuarlSDK
             s.IsOpenRequestProcessing = true;
             request.tryCount++;
             request.lastTryTS = Utilities.Timestamp();
+            QuarlBase.CommitOrder();
             QuarlLogger.Log("OPEN Request: " + request.data);
             var call = Send(request);
             yield return call;
@@ -148,14 +150,28 @@ namespace QuarlSDK
 
         // ---------------- plug-in road ----------------
 
-        /// <summary>Hands one queued envelope to the plug-in; its outcome comes back through the plug-in's callbacks.</summary>
+        /// <summary>
+        /// Hands one queued envelope to the plug-in; its outcome comes back through the plug-in's callbacks. A record
+        /// made before the device's user id was known gets it now; one that still has none, or that has no backend
+        /// address to go to, waits on the failed list (it stays stored).
+        /// </summary>
         public static IEnumerator Post(QuarlRequest request)
         {
             long now = Utilities.Timestamp();
+            request.ReCreateUrl();
             QuarlLogger.Log(request.tryCount + " - " + (now - request.lastTryTS) + " -> " + request.url);
             request.tryCount++;
             request.lastTryTS = now;
-            if (string.IsNullOrEmpty(request.userId)) yield break;
+            if (string.IsNullOrEmpty(request.userId) && !RequestQueueSystem.TryAssignUserId(request, QuarlBase.UserResponse?.user_id ?? ""))
+            {
+                RequestQueueSystem.TryAddFailedRequest(request);
+                yield break;
+            }
+            if (request.url.Length == 0)
+            {
+                RequestQueueSystem.TryAddFailedRequest(request);
+                yield break;
+            }
 
             RequestQueueSystem.MarkInFlight(request);
             var quarl = Quarl.Instance;
@@ -171,7 +187,7 @@ namespace QuarlSDK
             {
                 // No plug-in to carry it: keep the envelope for a later retry instead of losing it.
                 RequestQueueSystem.CompleteInFlight(request.data);
-                RequestQueueSystem.TryAddFailedRequest(request);
+                RequestQueueSystem.Failed(request);
             }
             yield return null;
         }

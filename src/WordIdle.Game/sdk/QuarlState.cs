@@ -17,6 +17,7 @@ namespace QuarlSDK
         public UserResponse? UserResponse;
         public string ConsentStatus = "NotDetermined";
         public SessionData? CurrentSession;
+        public long? NextOrder;
 
         // Quarl
         public bool IsInitStarted;
@@ -35,9 +36,11 @@ namespace QuarlSDK
         public readonly Queue<QuarlRequest> RequestQueue = new();
         public List<QuarlRequest> FailedRequestQueue = new();
         public bool ProcessQueues = true;
-        public readonly List<QuarlRequest> InFlight = new();
-        public readonly List<QuarlRequest> Persisted = new();
-        public bool QueueRestored;
+        public readonly Dictionary<string, QuarlRequest> InFlight = new(StringComparer.Ordinal);
+        /// <summary>Stored envelopes held in memory (queued, failed or in flight), by store id.</summary>
+        public readonly Dictionary<long, QuarlRequest> Live = new();
+        public StoredQueue? Store, DeadLetters;
+        public readonly List<long> DroppedScratch = new();
 
         // ProgressionTracker
         public double CurrentLevelDuration, PausedLevelDuration, PausedTime, LevelStartTime;

@@ -208,7 +208,7 @@ namespace QuarlSDK
             }
         }
 
-        private static void SetAside(string filename)
+        internal static void SetAside(string filename)
         {
             try
             {

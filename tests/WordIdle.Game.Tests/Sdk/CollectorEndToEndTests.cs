@@ -162,11 +162,10 @@ public class CollectorEndToEndTests : IAsyncLifetime
         QuarlBase.SendCustomEvent("down5", (CustomData?)null);
         run.Host.LoseFocus();
 
-        var stored = Sdk.ReadQueueFile(_data.Path)!.queue;
-        Assert.Equal(7, stored.Count); // six events and the session record
+        Assert.Equal(7, Sdk.Stored(_data.Path).Count); // six events and the session record
         run.WaitForNetwork();
         run.Step(3); // the failures of the forced posts come back while unfocused
-        Assert.Equal(7, Sdk.ReadQueueFile(_data.Path)!.queue.Count);
+        Assert.Equal(7, Sdk.Stored(_data.Path).Count);
         var end = run.NowUtc;
         run.Dispose(); // the process ends here
         _run = null;
@@ -181,7 +180,7 @@ public class CollectorEndToEndTests : IAsyncLifetime
         var session = Stored("session").Single().Body;
         Assert.Equal(firstUser, session.GetProperty("user_id").GetString());
         AssertNoDuplicateDeliveries();
-        Assert.Empty(Sdk.ReadQueueFile(_data.Path)!.queue); // delivered envelopes leave the file
+        Assert.Empty(Sdk.Stored(_data.Path)); // delivered envelopes leave the store
 
         // A third run has nothing left to send.
         end = run.NowUtc;

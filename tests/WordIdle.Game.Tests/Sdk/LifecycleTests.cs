@@ -184,8 +184,10 @@ public class LifecycleTests : IDisposable
         _run.Step(3);
         var secondRun = _http.Calls.Select(c => c.Json).Concat(_plugin.Posts.Select(p => Sdk.Parse(p.Body))).ToList();
 
-        // Unanswered posts of the first run are sent again by the second (same body); the open session is not sent yet.
-        var orders = firstRun.Concat(secondRun).Select(j => j.GetProperty("order").GetInt64()).Append(QuarlBase.CurrentSession.order).Distinct().Order().ToList();
+        // Unanswered posts of the first run are sent again by the second (same body); the open session has no
+        // number yet: it takes one when it is stored at its end.
+        Assert.Equal(0, QuarlBase.CurrentSession.order);
+        var orders = firstRun.Concat(secondRun).Select(j => j.GetProperty("order").GetInt64()).Distinct().Order().ToList();
         Assert.Equal(Enumerable.Range(1, orders.Count).Select(i => (long)i), orders);
         Assert.Equal(0, firstRun.First(j => j.TryGetProperty("start_time", out _)).GetProperty("session_num").GetInt64());
         Assert.Equal(1, QuarlBase.CurrentSession.session_num);

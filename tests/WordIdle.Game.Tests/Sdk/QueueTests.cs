@@ -110,7 +110,7 @@ public class QueueTests : IDisposable
     }
 
     [Fact]
-    public void Focus_loss_before_the_open_request_stores_failed_then_queued_and_empties_both()
+    public void Focus_loss_before_the_open_request_keeps_failed_then_queued_in_the_store_and_empties_both()
     {
         _http.Respond = r => (WebRequestResult.ConnectionError, 0, "");
         _run.StartInitialised();
@@ -121,16 +121,20 @@ public class QueueTests : IDisposable
 
         _run.Host.LoseFocus();
 
-        var stored = Sdk.ReadQueueFile(_dir.Path)!.queue;
         // The session record of the focus loss is queued after q1..q3.
-        Assert.Equal(["f1", "f2", "q1", "q2", "q3", "SESSION"], stored.Select(r => r.requestType == RequestType.SESSION ? "SESSION" : Tag(r.data)));
+        Assert.Equal(["f1", "f2", "q1", "q2", "q3", "SESSION"],
+            Sdk.Stored(_dir.Path).Select(r => r.Kind == (int)RequestType.SESSION ? "SESSION" : Tag(r.Data!)));
         Assert.Empty(RequestQueueSystem.requestQueue);
         Assert.Empty(RequestQueueSystem.failedRequestQueue);
-        Assert.True(_run.LogContains("QUEUE -> {\"queue\":["));
+        Assert.True(_run.LogContains("QUEUE -> 6 stored"));
+
+        _run.Host.GainFocus();
+        Assert.Equal(["f1", "f2", "q1", "q2", "q3"], RequestQueueSystem.failedRequestQueue.Where(r => r.requestType == RequestType.EVENT).Select(r => Tag(r.data)));
+        Assert.All(RequestQueueSystem.failedRequestQueue, r => Assert.Equal(0, r.tryCount));
     }
 
     [Fact]
-    public void The_next_run_restores_the_file_with_urls_recomputed_and_tries_reset()
+    public void The_next_run_restores_the_store_with_urls_recomputed_and_tries_reset()
     {
         _http.Respond = r => (WebRequestResult.ConnectionError, 0, "");
         _run.StartInitialised();
@@ -151,7 +155,7 @@ public class QueueTests : IDisposable
     }
 
     [Fact]
-    public void Envelopes_in_flight_at_focus_loss_are_stored_and_a_delivery_removes_them_from_the_file()
+    public void Envelopes_in_flight_stay_stored_until_delivered_and_failures_come_back_once()
     {
         _run.StartInitialised();
         QuarlBase.SendCustomEvent("x", (CustomData?)null);
@@ -159,20 +163,132 @@ public class QueueTests : IDisposable
         _run.Host.LoseFocus(); // forced hand-over: x, y and the session record are in flight, no answer yet
 
         Assert.Equal(3, _plugin.Posts.Count);
-        var stored = Sdk.ReadQueueFile(_dir.Path)!.queue;
-        Assert.Equal(3, stored.Count);
+        Assert.Equal(3, Sdk.Stored(_dir.Path).Count);
 
         var x = RequestQueueSystem.InFlight.First(r => r.data.Contains("\"type\":\"x\""));
         _run.Quarl!.SuccessResponse(Sdk.EnvelopeJson(x));
-        var after = Sdk.ReadQueueFile(_dir.Path)!.queue;
+        var after = Sdk.Stored(_dir.Path);
         Assert.Equal(2, after.Count);
-        Assert.DoesNotContain(after, r => r.data == x.data);
+        Assert.DoesNotContain(after, r => r.Data == x.data);
 
-        // The other two fail: they are on the file already and come back once, not twice.
         foreach (var r in RequestQueueSystem.InFlight.ToList()) _run.Quarl.FailedRequest(Sdk.EnvelopeJson(r));
         _run.Host.GainFocus();
         Assert.Equal(2, RequestQueueSystem.failedRequestQueue.Count);
         Assert.Equal(2, RequestQueueSystem.failedRequestQueue.Select(r => r.data).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_failed_list_that_is_full_lets_go_of_the_envelope_in_memory_only()
+    {
+        _run.StartInitialised();
+        for (int i = 0; i < 101; i++) RequestQueueSystem.TryAddFailedRequest(Envelope("f" + i, 1, _run.NowMs));
+        Assert.Equal(100, RequestQueueSystem.failedRequestQueue.Count);
+        Assert.Equal(101, Sdk.Stored(_dir.Path).Count);
+        _run.Host.LoseFocus();
+        _run.Host.GainFocus();
+        Assert.Contains(RequestQueueSystem.failedRequestQueue, r => Tag(r.data) == "f100");
+    }
+
+    public static TheoryData<long, string, bool> Outcomes => new()
+    {
+        // status, answer text, kept for another try
+        { 500, "{\"error\":\"db down\"}", true },
+        { 503, "", true },
+        { 401, "{\"error\":\"bad signature\"}", true },
+        { 429, "", true },
+        { 0, "", true }, // no answer at all (time-out, refused connection)
+        { 400, "{\"error\":\"field 'order' missing\"}", false },
+        { 413, "{\"error\":\"body too large\"}", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Only_an_answer_that_settles_a_record_takes_it_out_of_the_store(long status, string text, bool kept)
+    {
+        var http = new FakeHttp();
+        http.Respond = r => r.Path switch
+        {
+            "/v2/user" => (WebRequestResult.Success, 200, http.UserAnswer),
+            "/v2/open/init" => (WebRequestResult.Success, 200, http.InitAnswer),
+            "/v2/open" => (WebRequestResult.Success, 200, "{}"),
+            _ => status == 0 ? (WebRequestResult.ConnectionError, 0, "") : (WebRequestResult.ProtocolError, status, text),
+        };
+        _run.Dispose();
+        _run = new SdkRun(_dir.Path, http: http, plugin: () => new DesktopQuarlPlugin());
+        _run.StartInitialised();
+        QuarlBase.SendCustomEvent("judged", (CustomData?)null);
+        Assert.True(_run.StepUntil(() => http.To("/v2/data/event").Any(), 50));
+        _run.Step(3);
+
+        var stored = Sdk.Stored(_dir.Path);
+        var dead = Sdk.Stored(_dir.Path, RequestQueueSystem.DEAD_LETTER_QUEUE);
+        Assert.Equal(kept, stored.Any(r => r.Data!.Contains("judged")));
+        Assert.Equal(!kept, dead.Any(r => r.Data!.Contains("judged")));
+        if (kept)
+        {
+            Assert.Single(RequestQueueSystem.failedRequestQueue, r => r.data.Contains("judged"));
+        }
+        else
+        {
+            Assert.Equal("HTTP " + status + ": " + text, dead.Single().Note);
+            _run.Host.Advance(40);
+            Assert.Single(http.To("/v2/data/event")); // never sent again
+        }
+
+        // 2xx settles it.
+        http.Respond = r => (WebRequestResult.Success, 200, r.Path == "/v2/user" ? http.UserAnswer : "{}");
+        _run.Host.Advance(40);
+        Assert.DoesNotContain(Sdk.Stored(_dir.Path), r => r.Data!.Contains("judged"));
+    }
+
+    [Fact]
+    public void Beyond_the_bound_the_oldest_are_dropped_counted_and_reported_once_a_backend_answers()
+    {
+        _run.Dispose();
+        _run = new SdkRun(_dir.Path, http: _http, plugin: () => _plugin, configure: q => q.initManually = true);
+        for (int i = 0; i < RequestQueueSystem.MAX_STORED + 3; i++) QuarlBase.SendCustomEvent("e" + i, (CustomData?)null);
+
+        var stored = Sdk.Stored(_dir.Path);
+        Assert.Equal(RequestQueueSystem.MAX_STORED, stored.Count);
+        Assert.Equal("e3", Sdk.Parse(stored[0].Data!).GetProperty("type").GetString());
+        // The first send also logged "Quarl SDK isn't init!", whose monitoring record was stored first.
+        Assert.Equal(4, PlayerPrefs.GetInt(RequestQueueSystem.DROPPED_KEY));
+
+        Quarl.Init();
+        _run.StartInitialised();
+        Assert.True(_run.StepUntil(() => _plugin.Posts.Any(), 50));
+        var first = _plugin.Posts[0];
+        Assert.Equal("e3", Sdk.Parse(first.Body).GetProperty("type").GetString());
+        _run.Quarl!.SuccessResponse(Sdk.EnvelopeJson(RequestQueueSystem.InFlight.Single(r => r.data == first.Body)));
+        _run.Quarl.SuccessResponse(Sdk.EnvelopeJson(Envelope("unknown"))); // a second answer reports nothing more
+
+        Assert.Equal(0, PlayerPrefs.GetInt(RequestQueueSystem.DROPPED_KEY));
+        var report = Assert.Single(Sdk.Stored(_dir.Path), r => r.Data!.Contains(RequestQueueSystem.DROPPED_EVENT));
+        Assert.Equal("4", Sdk.Parse(Sdk.Parse(report.Data!).GetProperty("custom_data").GetString()!).GetProperty("dropped").GetString());
+    }
+
+    [Fact]
+    public void A_queue_file_of_an_earlier_version_is_taken_in_once_then_retired()
+    {
+        _run.Dispose();
+        string file = _dir.File(RequestQueueSystem.QUEUE_DATA_FILE);
+        string text = QuarlJson.ToJson(new QueueData { queue = [Envelope("old1", 3, 1111), Envelope("old2"), Envelope("old1", 3, 1111)] });
+        File.WriteAllText(file, text);
+
+        _run = new SdkRun(_dir.Path, http: _http, plugin: () => _plugin);
+        _run.Step();
+        Assert.Equal(["old1", "old2"], Sdk.Stored(_dir.Path).Select(r => Tag(r.Data!)));
+        Assert.False(File.Exists(file));
+        Assert.Single(Directory.GetFiles(_dir.Path, RequestQueueSystem.QUEUE_DATA_FILE + ".retired-*"));
+        Assert.Equal(1111, RequestQueueSystem.failedRequestQueue.Single(r => Tag(r.data) == "old1").lastTryTS);
+
+        // Killed after taking it in but before retiring it: the next run does not take it again.
+        _run.Dispose();
+        File.WriteAllText(file, text);
+        _run = new SdkRun(_dir.Path, http: _http, plugin: () => _plugin);
+        _run.Step();
+        Assert.Equal(2, Sdk.Stored(_dir.Path).Count);
+        Assert.False(File.Exists(file));
     }
 
     [Fact]
@@ -196,27 +312,5 @@ public class QueueTests : IDisposable
         _run.StartInitialised();
         _run.Step(20);
         Assert.DoesNotContain(_plugin.Posts, p => p.Body.Contains("keep"));
-    }
-
-    [Fact]
-    public void A_focus_loss_before_the_first_focus_gain_keeps_what_the_last_run_stored()
-    {
-        Utilities.SaveToFile(RequestQueueSystem.QUEUE_DATA_FILE, QuarlJson.ToJson(new QueueData { queue = [Envelope("old")] }));
-        _run.Host.LoseFocus(); // before the component's first frame
-        Assert.Contains(Sdk.ReadQueueFile(_dir.Path)!.queue, r => Tag(r.data) == "old");
-    }
-
-    [Fact]
-    public void A_queue_file_that_cannot_be_replaced_keeps_its_old_text_and_the_envelopes_stay_in_memory()
-    {
-        Utilities.SaveToFile(RequestQueueSystem.QUEUE_DATA_FILE, QuarlJson.ToJson(new QueueData { queue = [Envelope("old")] }));
-        _run.Step();
-        Directory.CreateDirectory(_dir.File(RequestQueueSystem.QUEUE_DATA_FILE + ".tmp")); // the atomic write's temp file cannot be made
-        RequestQueueSystem.AddToQueue(Envelope("new"));
-
-        _run.Host.LoseFocus();
-
-        Assert.Equal(["old"], Sdk.ReadQueueFile(_dir.Path)!.queue.Select(r => Tag(r.data)));
-        Assert.Contains(RequestQueueSystem.failedRequestQueue, r => Tag(r.data) == "new");
     }
 }

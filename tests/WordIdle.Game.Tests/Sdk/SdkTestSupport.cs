@@ -160,9 +160,10 @@ internal static class Sdk
 
     public static JsonElement Parse(string json) => JsonDocument.Parse(json).RootElement.Clone();
 
-    public static QueueData? ReadQueueFile(string dir)
+    /// <summary>The envelopes in the data folder's durable store, read from disk beside the running game.</summary>
+    public static List<StoredItem> Stored(string dir, string queue = RequestQueueSystem.STORE_QUEUE)
     {
-        string path = System.IO.Path.Combine(dir, RequestQueueSystem.QUEUE_DATA_FILE);
-        return File.Exists(path) ? QuarlJson.FromJson<QueueData>(File.ReadAllText(path)) : null;
+        using var store = new PreferenceStore(System.IO.Path.Combine(dir, "prefs.db"));
+        return store.Queue(queue).ReadAll(withData: true);
     }
 }

@@ -120,6 +120,6 @@ public class SettingsTests : IDisposable
         Assert.DoesNotContain(seen, line => line.Contains(secret));
         Assert.DoesNotContain(_run.World.LogEntries, e => e.Message.Contains(secret) || e.StackTrace.Contains(secret));
         Assert.DoesNotContain(http.Calls, c => c.Body.Contains(secret) || c.Headers.Any(h => h.Value.Contains(secret)));
-        Assert.DoesNotContain(secret, File.ReadAllText(_dir.File(RequestQueueSystem.QUEUE_DATA_FILE)));
+        Assert.DoesNotContain(Sdk.Stored(_dir.Path), e => e.Data!.Contains(secret));
     }
 }

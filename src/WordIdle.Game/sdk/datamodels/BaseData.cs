@@ -34,7 +34,13 @@ namespace QuarlSDK.DataModels
         public string api = "";
 
         /// <summary>Fills the head: time, session, responses, plug-in ids, platform facts, time zone, order and consent.</summary>
-        public void CreateBaseData(long sessionID)
+        public void CreateBaseData(long sessionID) => FillHead(sessionID, numbered: true);
+
+        /// <summary>
+        /// The head without its order number when <paramref name="numbered"/> is false: a record stored only later
+        /// (the session, at its end) takes its number then, so that a run killed before leaves no gap.
+        /// </summary>
+        protected void FillHead(long sessionID, bool numbered)
         {
             creation_date = Utilities.Timestamp();
             session_id = sessionID;
@@ -63,7 +69,7 @@ namespace QuarlSDK.DataModels
                 QuarlLogger.Log(e.Message);
                 timezone_offset = "";
             }
-            order = QuarlBase.Order;
+            if (numbered) order = QuarlBase.Order;
             consent_status = QuarlBase.ConsentStatus;
         }
 

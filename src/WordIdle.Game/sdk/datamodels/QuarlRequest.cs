@@ -20,11 +20,27 @@ namespace QuarlSDK.DataModels
         }
 
         public string url = "";
-        public string data = "";
+
+        /// <summary>The record's JSON form. An envelope restored from the store reads it from there when first asked.</summary>
+        public string data
+        {
+            get => _data ??= (storeId > 0 ? RequestQueueSystem.StoredData(storeId) : null) ?? "";
+            set => _data = value ?? "";
+        }
+
+        private string? _data = "";
+
+        /// <summary>An envelope restored without its data (the store has it; <see cref="data"/> fetches it).</summary>
+        internal static QuarlRequest Restored(long storeId, RequestType type, string userId, long lastTryTS) =>
+            new() { storeId = storeId, requestType = type, userId = userId, lastTryTS = lastTryTS, _data = null };
         public int tryCount;
         public long lastTryTS;
         public string userId = "";
         public RequestType requestType;
+
+        /// <summary>Its id in the durable store; 0 while not stored, <see cref="Dropped"/> once the store let it go.</summary>
+        internal long storeId;
+        internal const long Dropped = -1;
 
         public QuarlRequest() { }
 

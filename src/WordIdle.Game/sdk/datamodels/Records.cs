@@ -69,7 +69,7 @@ namespace QuarlSDK.DataModels
         public SessionData CreateSessionData()
         {
             start_time = Utilities.Timestamp();
-            CreateBaseData(start_time);
+            FillHead(start_time, numbered: false);
             session_num = QuarlBase.SessionNumber;
             return this;
         }
