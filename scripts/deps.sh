@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its tests need, when any is missing.
 set -euo pipefail
-PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium"
+# postgresql: the collector tests start a throwaway server of their own.
+PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium postgresql"
 missing=""
 for p in $PKGS; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"

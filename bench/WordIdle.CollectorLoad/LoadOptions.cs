@@ -9,6 +9,7 @@ public sealed record LoadOptions
     public int Records { get; init; } = 40_000;
     public bool Twice { get; init; }
     public string? Db { get; init; }
+    public bool Postgres { get; init; }
     public string CollectorDll { get; init; } = Path.Combine(AppContext.BaseDirectory, "WordIdle.Collector.dll");
     public int TimeoutSeconds { get; init; } = 600;
 
@@ -34,12 +35,14 @@ public sealed record LoadOptions
                 "--records" => o with { Records = Int(1, 2_000_000) },
                 "--twice" => o with { Twice = true },
                 "--db" => o with { Db = Value() },
+                "--postgres" => o with { Postgres = true },
                 "--collector" => o with { CollectorDll = Path.GetFullPath(Value()) },
                 "--timeout-s" => o with { TimeoutSeconds = Int(1, 3600) },
                 _ => throw new ArgumentException($"unknown argument {a}"),
             };
             if (o is null) return null;
         }
+        if (o.Postgres && o.Db is not null) throw new ArgumentException("--postgres starts its own database: leave out --db");
         if (o.Twice && o.Collectors < 2) throw new ArgumentException("--twice needs --collectors 2 or more");
         if (!File.Exists(o.CollectorDll)) throw new ArgumentException($"no collector at {o.CollectorDll}");
         return o;

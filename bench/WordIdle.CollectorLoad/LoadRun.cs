@@ -98,7 +98,7 @@ public static class LoadRun
                 http.Dispose();
                 try { p.Kill(); } catch (InvalidOperationException) { }
             }
-            if (Environment.GetEnvironmentVariable("KEEP") is null) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -6,12 +6,13 @@ public static class Program
 {
     public const string Usage = """
         usage: WordIdle.CollectorLoad [--collectors N] [--clients N] [--records N] [--twice]
-                                      [--db FILE|URL] [--collector DLL] [--timeout-s S]
+                                      [--db FILE|URL | --postgres] [--collector DLL] [--timeout-s S]
           --collectors N   collector processes started on free loopback ports (default 1, at most 16)
           --clients N      concurrent clients, spread over the collectors (default 32, at most 512)
           --records N      signed event records to send (default 40000, at most 2000000)
           --twice          send every record (and every handshake) to two different collectors at once
           --db FILE|URL    the collectors' database (default: a SQLite file in a temporary folder)
+          --postgres       start a throwaway PostgreSQL cluster on loopback for the run (Debian's postgresql)
           --collector DLL  collector build to run (default: the one beside this program)
           --timeout-s S    give up after S seconds (default 600)
         Prints one JSON object: throughput, p50/p99 latency, and lost and duplicated records, counted in
@@ -37,7 +38,16 @@ public static class Program
             return 0;
         }
 
-        var report = await LoadRun.RunAsync(options, Console.Error.WriteLine);
+        LoadReport report;
+        if (options.Postgres)
+        {
+            using var server = new PostgresServer();
+            report = await LoadRun.RunAsync(options with { Db = server.CreateDatabase() }, Console.Error.WriteLine);
+        }
+        else
+        {
+            report = await LoadRun.RunAsync(options, Console.Error.WriteLine);
+        }
         Console.WriteLine(JsonSerializer.Serialize(report, LoadReport.Json));
         return report.Lost == 0 && report.Duplicated == 0 && report.SplitUsers == 0 ? 0 : 1;
     }

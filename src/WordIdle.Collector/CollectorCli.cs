@@ -9,9 +9,11 @@ public static class CollectorCli
     public const int ExitUsage = 2;
 
     public const string Usage = """
-        usage: WordIdle.Collector --db FILE [--urls URLS] [--configs FILE] [--app-id ID]
+        usage: WordIdle.Collector --db FILE|URL [--urls URLS] [--configs FILE] [--app-id ID]
                                   [--secret-file FILE] [--ask-consent] [--test-controls] [--country CODE]
-          --db FILE           SQLite database of users and records (created when absent)
+          --db FILE|URL       SQLite database of users and records (created when absent), or a
+                              PostgreSQL database: postgresql://user@host:port/dbname or
+                              "Host=...;Port=...;Username=...;Database=..."
           --urls URLS         listen addresses, ";"-separated (default http://127.0.0.1:5080)
           --configs FILE      remote configuration for the init answer (JSON; default: none)
           --app-id ID         required "x-app-id" (default wordidle-desktop)
@@ -105,7 +107,7 @@ public static class CollectorCli
             }
         }
 
-        if (string.IsNullOrWhiteSpace(db)) throw new UsageException("--db FILE is required");
+        if (string.IsNullOrWhiteSpace(db)) throw new UsageException("--db FILE|URL is required");
         if (string.IsNullOrWhiteSpace(appId)) throw new UsageException("--app-id is empty");
 
         string? secret;
