@@ -38,20 +38,21 @@ namespace WordIdle.Game.Scenes
             anim.original = original;
             anim.forAnim = forAnim;
             anim.animator = go.AddComponent<Animator>();
-            anim.animator.Controller = KeyController(original.Transform);
+            anim.animator.Controller = KeyController(original.Transform, face);
             letter.letterAnimator = anim;
             letter.letterMoving = go.AddComponent<LetterMoving>();
             return go;
         }
 
         /// <summary>Press feedback: the face sinks and shrinks a little while held; "finish" snaps it back.</summary>
-        private static AnimatorController KeyController(Transform face)
+        private static AnimatorController KeyController(Transform face, ShapeRenderer look)
         {
             var c = new AnimatorController("Key").AddBool("inside").AddTrigger("finish");
-            var idle = c.AddState("Idle", 0.08f, t => Settle(face, t, 0.92f, 1f));
-            var down = c.AddState("Pressed", 0.06f, t => Settle(face, t, 1f, 0.92f));
-            // a press that is refused or withdrawn (a sent fragment leaves with the animator off) wobbles back
-            var refused = c.AddState("Refused", 0.3f, t => Wobble(face, t));
+            var idle = c.AddState("Idle", 0.08f, t => Settle(face, look, t, 0.92f, 1f));
+            var down = c.AddState("Pressed", 0.06f, t => Settle(face, look, t, 1f, 0.92f));
+            // a press that is refused or withdrawn (a sent fragment leaves with the animator off) shakes
+            // sideways and flashes red
+            var refused = c.AddState("Refused", RefusedTime, t => Wobble(face, look, t));
             idle.AddTransition(down).When("inside", true);
             down.AddTransition(refused).When("inside", false);
             refused.AddTransition(down).When("inside", true);
@@ -60,16 +61,25 @@ namespace WordIdle.Game.Scenes
             return c;
         }
 
-        private static void Wobble(Transform face, float t)
+        public const float RefusedTime = 0.3f;
+        /// <summary>Sideways swing of a refused key: 20 reference pixels, about 10 px on a 540 × 960 window.</summary>
+        public const float RefusedSwing = 0.2f;
+        public static readonly Color RefusedTint = Color.FromHex("#FF8A7A");
+
+        private static void Wobble(Transform face, ShapeRenderer look, float t)
         {
             float k = MathF.Min(1f, t);
             float s = 0.92f + 0.08f * MathF.Min(1f, k * 3f);
             face.LocalScale = new Vector3(s, s, 1);
-            face.LocalPosition = new Vector3(0.14f * MathF.Sin(k * MathF.PI * 6f) * (1f - k), 0, 0);
+            face.LocalPosition = new Vector3(RefusedSwing * MathF.Sin(k * MathF.PI * 6f) * (1f - k), 0, 0);
+            // red at once, back to cream over the second half
+            float red = k < 0.5f ? 1f : 2f * (1f - k);
+            look.Style.Color = Color.Lerp(Palette.Cream, RefusedTint, red);
         }
 
-        private static void Settle(Transform face, float t, float from, float to)
+        private static void Settle(Transform face, ShapeRenderer look, float t, float from, float to)
         {
+            if (look.Style.Color != Palette.Cream) look.Style.Color = Palette.Cream;
             float s = from + (to - from) * MathF.Min(1f, t);
             face.LocalScale = new Vector3(s, s, 1);
             face.LocalPosition = new Vector3(0, (s - 1) * 0.6f, 0);

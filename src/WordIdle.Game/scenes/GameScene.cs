@@ -8,6 +8,7 @@ using _Main.Scripts.GamePlay.Tiers;
 using _Main.Scripts.GamePlay.Tiles;
 using _Main.Scripts.Managers;
 using _Main.Scripts.UI.NewTier;
+using Sarn.Kett.Economy;
 using Sarn.Kett.Utilities;
 using WordIdle.Engine;
 using static WordIdle.Game.Scenes.SceneKit;
@@ -48,6 +49,9 @@ namespace WordIdle.Game.Scenes
             public TierPanel TierPanel = null!;
             public TutorialView Tutorial = null!;
             public UICombo Combo = null!;
+            public FloatingTexts Floats = null!;
+            public ControlTruth UpgradeTruth = null!, TierTruth = null!;
+            public readonly List<ControlTruth> LockTruths = new();
         }
 
         /// <summary>The last built scene (one game scene is open at a time).</summary>
@@ -132,6 +136,7 @@ namespace WordIdle.Game.Scenes
 
             BuildTutorial(h, root);
             BuildPurchases(h, root);
+            BuildRefusals(h, root);
 
             gameplay.mainCamera = h.World.Camera;
             gameplay.tierControl = h.TierControl;
@@ -294,6 +299,84 @@ namespace WordIdle.Game.Scenes
             h.TierPanel.Button.OnClick.AddListener(h.NewTier.ClickActivateNewTier);
             // the panel shows the number of the tier just opened
             h.Ui.Bar.textTierPanel = h.TierPanel.Number;
+        }
+
+        /// <summary>
+        /// The purchase controls' truthful looks: disabled while they cannot be used, and a refusal with its
+        /// reason floating up when tapped anyway.
+        /// </summary>
+        private static void BuildRefusals(Handles h, Transform root)
+        {
+            h.Floats = FloatingTexts.Build(root, TutorialView.SortOrder + 1);
+            var ui = h.Ui;
+            var tm = h.Tutorial;
+
+            var upgrade = ui.UpgradeButton.GameObject.AddComponent<ControlTruth>();
+            upgrade.canUse = () => UpgradePrice(out var p) && GameEconomy.PlayerMoney >= p;
+            upgrade.reason = () => RefusalTexts.NeedMoney(UpgradePrice(out var p) ? p - GameEconomy.PlayerMoney : 0);
+            upgrade.shakeTarget = ui.UpgradeButton.Transform;
+            upgrade.priceText = ui.UpgradePriceText;
+            upgrade.Tint((Image)ui.UpgradeButton.TargetGraphic!).Tint(ui.UpgradeButton.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!);
+            if (ui.UpgradeButton.Transform.Find("PriceCoin") is { } coin && coin.GameObject.GetComponent<Image>() is { } coinImg) upgrade.Tint(coinImg);
+            upgrade.floats = h.Floats;
+            upgrade.floatFromUi = (RectTransform)ui.UpgradeButton.Transform;
+            h.Upgrade.OnRefused = upgrade.Refuse;
+            h.UpgradeTruth = upgrade;
+
+            var tier = ui.TierButton.GameObject.AddComponent<ControlTruth>();
+            tier.canUse = () => WordsToTier() <= 0;
+            tier.reason = () => RefusalTexts.MoreWords(WordsToTier());
+            tier.shakeTarget = ui.TierButton.Transform;
+            // the tier's price is words: its label flashes, and stays readable while muted
+            tier.priceText = ui.TierButtonText;
+            tier.priceOn = Palette.White;
+            tier.priceOff = Palette.Muted(Palette.White);
+            tier.Tint((Image)ui.TierButton.TargetGraphic!);
+            tier.labels.Add((ui.TierButtonText, Palette.White, ui.TierButtonText.OutlineColor ?? Palette.GreenDeep));
+            tier.floats = h.Floats;
+            tier.floatFromUi = (RectTransform)ui.TierButton.Transform;
+            h.NewTier.OnRefused = tier.Refuse;
+            h.TierTruth = tier;
+
+            foreach (var lockMoney in h.Locks)
+            {
+                var view = h.World.Places[lockMoney.index];
+                if (view.LockImage is null) continue;
+                var truth = view.LockImage.AddComponent<ControlTruth>();
+                var place = lockMoney;
+                truth.canUse = () => !PlacePrice(place, out var p) || GameEconomy.PlayerMoney >= p;
+                truth.reason = () => RefusalTexts.NeedMoney(PlacePrice(place, out var p) ? p - GameEconomy.PlayerMoney : 0);
+                truth.shakeTarget = view.LockImage.Transform;
+                truth.unitsPerPixel = 1f / PixelsPerUnit;
+                truth.priceLabel = view.PriceText;
+                if (view.LockImage.Transform.Find("PricePill")?.GameObject.GetComponent<ShapeRenderer>() is { } pill) truth.Tint(pill);
+                truth.floats = h.Floats;
+                truth.floatFromWorld = view.LockImage.Transform;
+                truth.camera = h.World.Camera;
+                lockMoney.OnRefused = truth.Refuse;
+                h.LockTruths.Add(truth);
+            }
+        }
+
+        private static bool UpgradePrice(out float price)
+        {
+            price = 0;
+            var ins = GameplayManager.Instance;
+            if (ins is null || !RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, ins.indexUpgrade, out var listed)) return false;
+            price = PriceText.ChargedPrice(listed);
+            return true;
+        }
+
+        private static bool PlacePrice(LockMoney place, out float price) =>
+            RemoteConfigManager.TryGetPrice(RemoteConfigManager.SlotUnlockPrices, place.index, out price);
+
+        /// <summary>Words still to complete before the next tier can be opened.</summary>
+        private static int WordsToTier()
+        {
+            var ins = GameplayManager.Instance;
+            var money = ins?.slotupManager?.slotUpMoney;
+            if (ins is null || money is null) return 1;
+            return EconomyCalculator.CalculateWordCount(ins.tierIndex) - money.GetWordCount();
         }
 
         private static void BuildTable(Handles h, Transform root)

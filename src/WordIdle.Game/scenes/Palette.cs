@@ -23,5 +23,16 @@ namespace WordIdle.Game.Scenes
         public static readonly Color Dim = new(0.03f, 0.03f, 0.08f, 0.72f);
         public static readonly Color White = Color.White;
         public static readonly Color Red = Color.FromHex("#E8503A");
+        /// <summary>A price that cannot be paid yet, and the flash of a refusal.</summary>
+        public static readonly Color PriceRed = Color.FromHex("#C62828");
+        public static readonly Color FlashRed = Color.FromHex("#FF3B30");
+
+        /// <summary>The disabled look of a colour: most of its hue washed out toward a cool grey.</summary>
+        public static Color Muted(Color c)
+        {
+            var grey = Color.FromHex("#7D8290");
+            const float k = 0.65f;
+            return new Color(c.R + (grey.R - c.R) * k, c.G + (grey.G - c.G) * k, c.B + (grey.B - c.B) * k, c.A);
+        }
     }
 }

@@ -58,7 +58,7 @@ public class SoundSettingTests
                 Assert.Equal(1f, AudioListener.Volume);
 
                 // and mutes again, which outlives the run
-                g.Tap((RectTransform)g.S.Ui.Settings.soundSwitch.toggleButton.Transform);
+                g.Tap((RectTransform)g.S.Ui.Settings.soundSwitch.toggleButton!.Transform);
                 g.Wait(0.1f);
                 Assert.True(TopBarMuted(g));
                 CloseSettings(g);

@@ -27,6 +27,8 @@ namespace _Main.Scripts.Economy
         public GameObject? closeImage;
         public GameObject? openImage;
         public SlotUpArea? area;
+        /// <summary>Shows a refusal the player cannot miss; when set it replaces the lock's own shake.</summary>
+        public Action? OnRefused;
 
         /// <summary>The lock's click: buys the place when the money covers its price, otherwise refuses.</summary>
         public void ClickLock()
@@ -67,7 +69,8 @@ namespace _Main.Scripts.Economy
         /// <summary>Not enough money: the lock shakes sideways and the wrong sound plays.</summary>
         public void CantOpenLock()
         {
-            if (closeImage is not null)
+            if (OnRefused is not null) OnRefused();
+            else if (closeImage is not null)
             {
                 var t = closeImage.Transform;
                 // A shake started from a shaken position would end off its place.

@@ -21,6 +21,8 @@ namespace _Main.Scripts.UI.NewTier
         public GameObject? newTier;
         /// <summary>The panel that announces the new tier.</summary>
         public GameObject? tierPanel;
+        /// <summary>Shows a refusal the player cannot miss; when set it replaces the button's own shake.</summary>
+        public Action? OnRefused;
         /// <summary>The panel is closing; further clicks on its button are ignored.</summary>
         private bool _canActivated;
         // A purchase waits one frame before it takes effect; a second click meanwhile would open a second tier.
@@ -52,8 +54,12 @@ namespace _Main.Scripts.UI.NewTier
                 Log.Error("NewTierButton: the scene has no SlotUpManager");
                 return;
             }
-            manager.ControlTier(ins.tierIndex, manager.slotUpMoney?.GetWordCount() ?? 0, newTier);
-            if (!manager.canTear) return;
+            manager.ControlTier(ins.tierIndex, manager.slotUpMoney?.GetWordCount() ?? 0, OnRefused is null ? newTier : null);
+            if (!manager.canTear)
+            {
+                OnRefused?.Invoke();
+                return;
+            }
             _tierPending = true;
             StartCoroutine(ActivateTierControl());
         }

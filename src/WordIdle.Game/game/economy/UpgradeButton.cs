@@ -26,6 +26,8 @@ namespace _Main.Scripts.Economy
         public GameObject? upgSmall;
         /// <summary>The price shown.</summary>
         public Text? textUpgradeButtonMoney;
+        /// <summary>Shows a refusal the player cannot miss; when set it replaces the button's own shake.</summary>
+        public Action? OnRefused;
 
         protected override void Start() => StartCoroutine(WriteFirstLabel());
 
@@ -97,6 +99,11 @@ namespace _Main.Scripts.Economy
 
         private void Shake()
         {
+            if (OnRefused is not null)
+            {
+                OnRefused();
+                return;
+            }
             if (upgSmall is null) return;
             var t = upgSmall.Transform;
             t.DOComplete();
