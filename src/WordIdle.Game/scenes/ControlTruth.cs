@@ -173,6 +173,7 @@ namespace WordIdle.Game.Scenes
         private readonly Text[] _texts = new Text[Count];
         private readonly float[] _age = new float[Count];
         private readonly Vector2[] _from = new Vector2[Count];
+        private readonly Color[] _outline = new Color[Count];
         private int _next;
 
         /// <summary>Builds the canvas and its labels under <paramref name="parent"/>.</summary>
@@ -201,9 +202,13 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>Shows <paramref name="text"/> rising from <paramref name="canvasPoint"/> (canvas units, from the bottom left).</summary>
-        public void Show(string text, Vector2 canvasPoint)
+        public void Show(string text, Vector2 canvasPoint) => Show(text, canvasPoint, Palette.PriceRed);
+
+        /// <summary>The same with its own outline colour (green for good news).</summary>
+        public void Show(string text, Vector2 canvasPoint, Color outline)
         {
             int i = _next;
+            _outline[i] = outline;
             _next = (_next + 1) % Count;
             _texts[i].Value = text;
             _from[i] = KeepInside(canvasPoint, _items[i].SizeDelta);
@@ -244,7 +249,7 @@ namespace WordIdle.Game.Scenes
             _items[i].AnchoredPosition = _from[i] + new Vector2(0, 40 + rise);
             float a = k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f;
             _texts[i].Color = Palette.White.WithAlpha(a);
-            _texts[i].OutlineColor = Palette.PriceRed.WithAlpha(a);
+            _texts[i].OutlineColor = _outline[i].WithAlpha(a);
         }
 
         // The whole text and its rise stay on screen, 16 px (32 reference pixels) from the edges.
@@ -259,11 +264,12 @@ namespace WordIdle.Game.Scenes
         }
     }
 
-    /// <summary>The refusal reasons, made once per amount so that a refusal builds no text.</summary>
-    public static class RefusalTexts
+    /// <summary>The floating texts of the controls, made once per amount so that a tap builds no text.</summary>
+    public static class ControlTexts
     {
         private static readonly Dictionary<int, string> Need = new();
         private static readonly Dictionary<int, string> Words = new();
+        private static readonly Dictionary<int, string> Raise = new();
         private const int Cap = 512;
 
         /// <summary>"Need $70": the money still missing, whole dollars rounded up.</summary>
@@ -279,6 +285,10 @@ namespace WordIdle.Game.Scenes
             int m = Math.Max(missing, 1);
             return Cached(Words, m, v => v.ToString(CultureInfo.InvariantCulture) + (v == 1 ? " more word" : " more words"));
         }
+
+        /// <summary>"+$4 per word": what an upgrade added to every word's pay.</summary>
+        public static string PerWord(int raise) =>
+            Cached(Raise, raise, v => "+" + MoneyFormatter.FormatMoney(v).TrimEnd() + " per word");
 
         private static string Cached(Dictionary<int, string> cache, int key, Func<int, string> make)
         {

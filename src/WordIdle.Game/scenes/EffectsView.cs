@@ -90,18 +90,23 @@ namespace WordIdle.Game.Scenes
             p.Hand = BuildHand(canvas.Transform);
         }
 
+        /// <summary>How far the pressing hand leans to the right: the finger reaches the press, the hand stays beside it.</summary>
+        public const float HandTilt = 30f * MathF.PI / 180f;
+
         private static RectTransform BuildHand(Transform parent)
         {
             var go = GameObject.CreateUi("PointerHand", parent);
             var rt = (RectTransform)go.Transform;
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-            rt.Pivot = new Vector2(0.3f, 0.95f); // the fingertip sits on the pressed point
-            rt.SizeDelta = new Vector2(150, 190);
-            var finger = Centered("Finger", rt, -30, 30, 44, 120);
+            rt.Pivot = new Vector2(0.3f, 1f); // the fingertip sits on the pressed point
+            rt.SizeDelta = new Vector2(150, 230);
+            // a long finger and the palm below it, leaning so the palm lies below and to the right of the press
+            rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, HandTilt);
+            var finger = Centered("Finger", rt, -30, 40, 38, 150);
             var fi = Img(finger, ShapeKind.RoundedRectangle, Palette.White, 0.5f);
             fi.Style.OutlineColor = new Color(0, 0, 0, 0.35f);
             fi.Style.OutlineWidth = 4;
-            var palm = Centered("Palm", rt, 5, -40, 110, 100);
+            var palm = Centered("Palm", rt, 5, -75, 110, 100);
             var pi = Img(palm, ShapeKind.RoundedRectangle, Palette.White, 0.35f);
             pi.Style.OutlineColor = new Color(0, 0, 0, 0.35f);
             pi.Style.OutlineWidth = 4;

@@ -50,6 +50,7 @@ namespace WordIdle.Game.Scenes
             public TutorialView Tutorial = null!;
             public UICombo Combo = null!;
             public FloatingTexts Floats = null!;
+            public EffectsView.Parts Effects = null!;
             public ControlTruth UpgradeTruth = null!, TierTruth = null!;
             public readonly List<ControlTruth> LockTruths = new();
         }
@@ -167,7 +168,7 @@ namespace WordIdle.Game.Scenes
             h.Ui.MuteButton.OnClick.AddListener(audioControl.ClickOpenAudio);
 
             root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
-            EffectsView.Build(h.World.Camera, root); // camera rig, tap rings and the pressing hand
+            h.Effects = EffectsView.Build(h.World.Camera, root); // camera rig, tap rings and the pressing hand
             h.Combo = ComboView.Build(root);
             h.Ui.Activate();
             QaToolsView.Build(root, h.Ui);
@@ -313,7 +314,7 @@ namespace WordIdle.Game.Scenes
 
             var upgrade = ui.UpgradeButton.GameObject.AddComponent<ControlTruth>();
             upgrade.canUse = () => UpgradePrice(out var p) && GameEconomy.PlayerMoney >= p;
-            upgrade.reason = () => RefusalTexts.NeedMoney(UpgradePrice(out var p) ? p - GameEconomy.PlayerMoney : 0);
+            upgrade.reason = () => ControlTexts.NeedMoney(UpgradePrice(out var p) ? p - GameEconomy.PlayerMoney : 0);
             upgrade.shakeTarget = ui.UpgradeButton.Transform;
             upgrade.priceText = ui.UpgradePriceText;
             upgrade.Tint((Image)ui.UpgradeButton.TargetGraphic!).Tint(ui.UpgradeButton.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!);
@@ -321,11 +322,17 @@ namespace WordIdle.Game.Scenes
             upgrade.floats = h.Floats;
             upgrade.floatFromUi = (RectTransform)ui.UpgradeButton.Transform;
             h.Upgrade.OnRefused = upgrade.Refuse;
+            var floats = h.Floats;
+            var upgradeRect = (RectTransform)ui.UpgradeButton.Transform;
+            h.Upgrade.OnBought = raise =>
+            {
+                if (raise > 0) floats.Show(ControlTexts.PerWord(raise), upgradeRect.CanvasPosition + new Vector2(0, upgradeRect.SizeDelta.Y / 2), Palette.GreenDeep);
+            };
             h.UpgradeTruth = upgrade;
 
             var tier = ui.TierButton.GameObject.AddComponent<ControlTruth>();
             tier.canUse = () => WordsToTier() <= 0;
-            tier.reason = () => RefusalTexts.MoreWords(WordsToTier());
+            tier.reason = () => ControlTexts.MoreWords(WordsToTier());
             tier.shakeTarget = ui.TierButton.Transform;
             // the tier's price is words: its label flashes, and stays readable while muted
             tier.priceText = ui.TierButtonText;
@@ -345,7 +352,7 @@ namespace WordIdle.Game.Scenes
                 var truth = view.LockImage.AddComponent<ControlTruth>();
                 var place = lockMoney;
                 truth.canUse = () => !PlacePrice(place, out var p) || GameEconomy.PlayerMoney >= p;
-                truth.reason = () => RefusalTexts.NeedMoney(PlacePrice(place, out var p) ? p - GameEconomy.PlayerMoney : 0);
+                truth.reason = () => ControlTexts.NeedMoney(PlacePrice(place, out var p) ? p - GameEconomy.PlayerMoney : 0);
                 truth.shakeTarget = view.LockImage.Transform;
                 truth.unitsPerPixel = 1f / PixelsPerUnit;
                 truth.priceLabel = view.PriceText;

@@ -31,7 +31,14 @@ namespace Sarn.Kett.UI.Currency
         {
             public float current;
             public float next;
+            /// <summary>Both ends are whole dollars: the roll shows whole dollars too.</summary>
+            public bool whole;
         }
+
+        /// <summary>A value on its way from one amount to another as the counter shows it: whole when both ends are.</summary>
+        private static float Rolled(float value, Running run) => run.whole ? MathF.Round(value) : value;
+
+        private static bool IsWhole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
 
         public override void Initialize()
         {
@@ -128,6 +135,7 @@ namespace Sarn.Kett.UI.Currency
             var run = new Running { current = GameEconomy.PlayerMoney };
             GameEconomy.AdjustPlayerMoney(amount);
             run.next = GameEconomy.PlayerMoney;
+            run.whole = IsWhole(run.current) && IsWhole(run.next);
             if (!float.IsFinite(amount)) yield break;
 
             var cam = Camera.Main;
@@ -151,7 +159,7 @@ namespace Sarn.Kett.UI.Currency
                             run.current += perMoney;
                             Punch(0.9f);
                             flying.SetActive(false);
-                            SetLabel(run.current + (run.next - run.current) * 0.5f);
+                            SetLabel(Rolled(run.current + (run.next - run.current) * 0.5f, run));
                         });
                 }
                 yield return BetterWaitForSeconds.WaitRealtime(0.04f);
@@ -177,10 +185,10 @@ namespace Sarn.Kett.UI.Currency
             GameEconomy.AdjustPlayerMoney(-amount);
             Tween.CompleteById(MoneyAnimationId);
 
-            var run = new Running { current = current, next = next };
+            var run = new Running { current = current, next = next, whole = IsWhole(current) && IsWhole(next) };
             Tween.To(() => run.current, v => run.current = v, next, moneyAnimationDuration)
                 .SetEase(Ease.OutCubic).SetId(MoneyAnimationId)
-                .OnUpdate(() => SetLabel(run.current))
+                .OnUpdate(() => SetLabel(Rolled(run.current, run)))
                 .OnComplete(() =>
                 {
                     SetLabel(run.next);

@@ -28,6 +28,8 @@ namespace _Main.Scripts.Economy
         public Text? textUpgradeButtonMoney;
         /// <summary>Shows a refusal the player cannot miss; when set it replaces the button's own shake.</summary>
         public Action? OnRefused;
+        /// <summary>Told after a purchase how much more every word now pays.</summary>
+        public Action<int>? OnBought;
 
         protected override void Start() => StartCoroutine(WriteFirstLabel());
 
@@ -71,10 +73,13 @@ namespace _Main.Scripts.Economy
             ins.imgUpg?.SetActive(false);
             ins.indexUpgrade += 1;
             var money = ins.slotupManager?.slotUpMoney;
+            int raise = 0;
             if (money is not null)
             {
+                int before = money.wordMoneyCount;
                 money.wordMoneyCount = EconomyCalculator.UpgradedWordMoney(money.wordMoneyCount);
                 PlayerPrefs.SetInt(PlayerPrefManager.KEY_WORD_MONEY_COUNT, money.wordMoneyCount);
+                raise = money.wordMoneyCount - before;
             }
             PlayerPrefs.SetInt(PlayerPrefManager.KEY_UPGRADE_INDEX_COUNT, ins.indexUpgrade);
             AnalyticsManager.CustomEvent(EVENT_UPGRADE_UNLOCKED, new List<(string, object?)>
@@ -87,6 +92,7 @@ namespace _Main.Scripts.Economy
             SetLabel(RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, ins.indexUpgrade, out var next)
                 ? PriceText.UpgradeLabelOnClick(PriceText.ChargedPrice(next))
                 : ALL_BOUGHT_LABEL);
+            OnBought?.Invoke(raise);
         }
 
         /// <summary>Pays <paramref name="slotUpgradePrice"/>.</summary>

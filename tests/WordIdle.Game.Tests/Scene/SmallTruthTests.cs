@@ -1,0 +1,69 @@
+using System.Numerics;
+using Sarn.Kett.Economy;
+using WordIdle.Engine;
+using WordIdle.Game.Scenes;
+
+namespace WordIdle.Game.Tests.Scene;
+
+/// <summary>The counter, the upgrade and the pressing hand show what really happened.</summary>
+public class SmallTruthTests
+{
+    [Theory]
+    [InlineData(100f, true)]     // 100 → 20: whole dollars all the way
+    [InlineData(100.5f, false)]  // a fraction at one end may show while rolling
+    public void The_counter_rolls_in_whole_dollars_when_both_amounts_are_whole(float money, bool whole)
+    {
+        using var g = new RealScene(stored: () => { RealScene.Returning(); PlayerPrefs.SetFloat("PlayerMoney", money); });
+        g.StartLevel();
+        var label = g.S.Ui.Currency.moneyText!;
+        g.Tap(g.S.World.Places[2].Root.Transform.Position); // buys the place at 80
+        var seen = new List<string>();
+        for (int i = 0; i < 90; i++) { g.Host.Step(); seen.Add(label.Value); }
+        Assert.True(seen.Distinct().Count() > 3, "the counter did not roll: " + string.Join(" ", seen.Distinct()));
+        Assert.Equal(whole, seen.All(s => !s.Contains('.')));
+        Assert.Equal(whole ? "$20" : "$20.5", label.Value.Trim());
+    }
+
+    [Fact]
+    public void Buying_an_upgrade_floats_what_it_added_to_every_word()
+    {
+        using var g = new RealScene(stored: () => { RealScene.Returning(); PlayerPrefs.SetFloat("PlayerMoney", 300); });
+        g.StartLevel();
+        g.Tap((RectTransform)g.S.Ui.UpgradeButton.Transform);
+        g.Host.Step();
+        Assert.Equal(12, g.S.Money.wordMoneyCount);
+        var shown = Assert.Single(g.S.Floats.Shown());
+        Assert.Equal("+$2 per word", shown.Text);
+        Assert.Equal(0, g.Host.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void The_pressing_hand_has_its_fingertip_at_the_press_and_its_palm_beside_the_pressed_control(int w, int h)
+    {
+        using var g = new RealScene(stored: RealScene.Returning, width: w, height: h);
+        var button = (RectTransform)g.S.Ui.UpgradeButton.Transform;
+        var press = g.ScreenOf(button);
+        g.Host.PointerDown(press.X, press.Y);
+        g.Host.Step();
+        var hand = g.S.Effects.Hand;
+        Assert.True(hand.GameObject.GetComponent<PointerHand>()!.Visible);
+        Assert.Equal(RealScene.CanvasPoint(hand, press), hand.AnchoredPosition);
+
+        var palm = Bounds((RectTransform)hand.Find("Palm")!);
+        var control = Bounds(button);
+        Assert.False(palm.Overlaps(control), $"the palm {palm} covers the pressed button {control}");
+        Assert.True(palm.Center.X > control.Center.X && palm.Center.Y < control.Center.Y, "the hand is not below and to the right of the press");
+        g.Host.PointerUp(press.X, press.Y);
+    }
+
+    private static Rect Bounds(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+}
