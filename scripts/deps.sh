@@ -2,7 +2,8 @@
 # Installs the Debian packages the game and its tests need, when any is missing.
 set -euo pipefail
 # postgresql: the collector tests start a throwaway server of their own.
-PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium postgresql"
+# wamerican: the word catalogue test checks every word against its list.
+PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium postgresql wamerican"
 missing=""
 for p in $PKGS; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"

@@ -24,10 +24,12 @@ namespace WordIdle.Bench
         {
             var list = new List<object>();
             AddExtra(which, frames, list);
+            AddLoad(which, list);
             return list;
         }
 
         static partial void AddExtra(string which, int frames, List<object> into);
+        static partial void AddLoad(string which, List<object> into);
     }
 
     /// <summary>Measures steady frames: the first <c>warmup</c> frames are not counted.</summary>

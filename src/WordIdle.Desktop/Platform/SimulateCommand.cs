@@ -117,7 +117,7 @@ public static class SimulateCommand
     }
 
     private static string Describe(Simulator.Result result, bool json) => json ? result.ToJson()
-        : $"{result.SimSeconds:0} s simulated in {result.WallSeconds:0.0} s (boot {result.BootSeconds:0.00} s): {result.WordsCompleted} words, tier {result.TierIndex}, money {result.Money:0}, errors {result.Errors}";
+        : $"{result.SimSeconds:0} s simulated in {result.WallSeconds:0.0} s (boot {result.BootSeconds:0.00} s): {result.WordsCompleted} words ({result.DistinctWords} different), tier {result.TierIndex}, money {result.Money:0}, errors {result.Errors}";
 
     private static string ReportTitle(int seed, double minutes, string config) =>
         string.Format(CultureInfo.InvariantCulture, "Pacing: seed {0}, {1:0.##} min, remote config {2}", seed, minutes, config);

@@ -34,6 +34,9 @@ namespace WordIdle.Game.QA
             /// <summary>The scene the boot opened (none when opened directly).</summary>
             public string? BootScene;
             public int WordsCompleted;
+            /// <summary>How many different words were among <see cref="WordsCompleted"/>.</summary>
+            public int DistinctWords => CompletedWords.Count;
+            public readonly HashSet<string> CompletedWords = new(StringComparer.Ordinal);
             public int TierIndex;
             public float Money;
             public int Errors;
@@ -56,6 +59,7 @@ namespace WordIdle.Game.QA
                 if (BootScene is not null) sb.Append(",\"boot_scene\":\"").Append(BootScene).Append('"');
                 sb.Append(",\"speedup\":").Append((WallSeconds > 0 ? SimSeconds / WallSeconds : 0).ToString("0.#", c));
                 sb.Append(",\"words_completed\":").Append(WordsCompleted);
+                sb.Append(",\"distinct_words\":").Append(DistinctWords);
                 sb.Append(",\"tier_index\":").Append(TierIndex);
                 sb.Append(",\"money\":").Append(Money.ToString("0.##", c));
                 sb.Append(",\"errors\":").Append(Errors);
@@ -192,7 +196,11 @@ namespace WordIdle.Game.QA
             var current = list.Count > 0 ? list[0] : null;
             if (!ReferenceEquals(current, _lastBoard))
             {
-                if (_lastBoard is not null && _lastBoardFull) Stats.WordsCompleted++;
+                if (_lastBoard is not null && _lastBoardFull)
+                {
+                    Stats.WordsCompleted++;
+                    if (_lastBoard.wordData is { } word) Stats.CompletedWords.Add(word.name);
+                }
                 _lastBoard = current;
             }
             _lastBoardFull = current is not null && IsFull(current);

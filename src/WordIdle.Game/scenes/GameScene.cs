@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Main.Scripts.Data;
+using _Main.Scripts.Data.SOScripts;
 using _Main.Scripts.Economy;
 using _Main.Scripts.GamePlay;
 using _Main.Scripts.GamePlay.Slots;
@@ -88,16 +89,18 @@ namespace WordIdle.Game.Scenes
             h.World.Root.Transform.SetParent(root, true);
             h.Ui = GameSceneUi.Build(root);
 
-            h.Catalogue = WordCatalogue.CreateAssets((entry, word) =>
-                Prefab.CreateTemplate(entry.TemplateName, p => GamePrefabs.Board(entry.TemplateName, word, p)).GetComponent<WordsSlot>());
+            // Boards come with play (the tier control's prepareBoard): a word's template and pool are built when
+            // its tier opens or it is first drawn.
+            h.Catalogue = WordCatalogue.CreateAssets();
 
-            BuildPools(root, h.Catalogue);
+            var pooler = BuildPools(root);
             var audio = BuildAudio(root);
 
             var gm = new GameObject("GameplayManager", false, root);
             var gameplay = h.Gameplay = gm.AddComponent<GameplayManager>();
             h.TierControl = new GameObject("TierControl", false, root).AddComponent<TierControl>();
             h.TierControl.allTiers.AddRange(h.Catalogue.Tiers);
+            h.TierControl.prepareBoard = w => EnsureBoard(pooler, w);
             // A first run deals from the scene's tier 0; a returning run opens tiers 0 to its stored index
             // itself, and a second tier 0 would double that tier's chance in the draw.
             if (PlayerPrefManager.IsFirstStart()) h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]);
@@ -135,7 +138,7 @@ namespace WordIdle.Game.Scenes
             prefs.GameObject.AddComponent<TableProgress>();
             new GameObject("InputManager", false, root).AddComponent<InputManager>();
 
-            BuildTutorial(h, root);
+            BuildTutorial(h, root, pooler);
             BuildPurchases(h, root);
             BuildRefusals(h, root);
 
@@ -207,16 +210,34 @@ namespace WordIdle.Game.Scenes
             return a;
         }
 
-        private static void BuildPools(Transform root, CatalogueAssets catalogue)
+        /// <summary>
+        /// Gives <paramref name="word"/> its board template and its pool of <see cref="BoardPool"/> boards, unless it
+        /// has them. The boards are built inside the inactive templates root and only then moved under the pooler,
+        /// so a pool made during play wakes nothing, exactly like one made with the scene.
+        /// </summary>
+        public static void EnsureBoard(ObjectPooler pooler, WordData word)
+        {
+            if (word.slotObject is not null) return;
+            string name = word.name;
+            var template = Prefab.CreateTemplate(name, p => GamePrefabs.Board(name, word, p));
+            word.slotObject = template.GetComponent<WordsSlot>();
+            var queue = new Queue<GameObject>(BoardPool);
+            for (int i = 0; i < BoardPool; i++)
+            {
+                var board = Prefab.Instantiate(template, template.Transform.Parent);
+                board.SetActive(false);
+                board.Transform.SetParent(pooler.Transform, false);
+                queue.Enqueue(board);
+            }
+            pooler.PoolDictionary[HandleWords.PoolTagOf(word.slotObject!)] = queue;
+        }
+
+        private static ObjectPooler BuildPools(Transform root)
         {
             var poolGo = new GameObject("ObjectPooler", false, root);
             var pooler = poolGo.AddComponent<ObjectPooler>();
             pooler.Pools.Add(new ObjectPooler.Pool { Tag = "Keyboard", Template = Prefab.CreateTemplate("Letter", GamePrefabs.Letter), Size = KeyboardPool });
             pooler.Pools.Add(new ObjectPooler.Pool { Tag = "Dollar", Template = Prefab.CreateTemplate("Dollar", GamePrefabs.Coin), Size = DollarPool });
-            foreach (var tier in catalogue.Tiers)
-                foreach (var word in tier.wordDatas)
-                    if (word.slotObject is { } t)
-                        pooler.Pools.Add(new ObjectPooler.Pool { Tag = HandleWords.PoolTagOf(t), Template = t.GameObject, Size = BoardPool });
             // the money counter's flying icons: a UI coin
             var particles = new GameObject("ParticlePooler", false, root).AddComponent<ParticlePooler>();
             void Fx(string tag, int size, GameObject template) =>
@@ -231,6 +252,7 @@ namespace WordIdle.Game.Scenes
                 GamePrefabs.Burst("FlashRoundEllow", p, 10, 2.5f, 0.16f, 0.4f, Palette.Gold, Palette.White, ParticleShape.Star, 1f)));
             Fx("FlashEllow", 4, Prefab.CreateTemplate("FlashEllow", p =>
                 GamePrefabs.Burst("FlashEllow", p, 22, 5f, 0.3f, 0.7f, Palette.Gold, Palette.Orange, ParticleShape.Star, 4f, 1f / 0.05f)));
+            return pooler;
         }
 
         private static void BuildKeyboard(Handles h, Transform root)
@@ -260,8 +282,10 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>The first start's fixed keys and board queue, and the highlight and pointer layers.</summary>
-        private static void BuildTutorial(Handles h, Transform root)
+        private static void BuildTutorial(Handles h, Transform root, ObjectPooler pooler)
         {
+            // the tutorial's boards are queued before any tier is drawn from
+            foreach (var w in TutorialScript.WordsOf(h.Catalogue)) EnsureBoard(pooler, w);
             TutorialScript.Apply(h.Catalogue, h.TileManager, h.TierControl, h.Keys);
             var stepKeys = new List<TileActive>(TutorialScript.Steps);
             var stepTiles = new List<BoxCollider?>(TutorialScript.Steps);

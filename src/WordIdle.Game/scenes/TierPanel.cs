@@ -136,16 +136,27 @@ namespace WordIdle.Game.Scenes
         private static bool HasWords(TierControl? tierControl, int tierIndex) =>
             tierControl is not null && tierIndex >= 0 && tierIndex < tierControl.allTiers.Count;
 
-        /// <summary>A few words of tier <paramref name="tierIndex"/> in capitals; past the last tier, that every tier is open.</summary>
+        /// <summary>
+        /// <see cref="WordsShown"/> different words of tier <paramref name="tierIndex"/>, drawn at random from the whole
+        /// tier, in capitals; past the last tier, that every tier is open.
+        /// </summary>
         public static string WordsOf(TierControl? tierControl, int tierIndex)
         {
             if (!HasWords(tierControl, tierIndex)) return AllOpenText;
             var list = tierControl!.allTiers[tierIndex].wordDatas;
+            int n = Math.Min(WordsShown, list.Count);
+            Span<int> picked = stackalloc int[WordsShown];
             var sb = new StringBuilder();
-            for (int i = 0; i < list.Count && i < WordsShown; i++)
+            for (int i = 0; i < n; i++)
             {
+                // a partial shuffle of the indices: the i-th pick is uniform among those not picked yet
+                int k = Rand.Range(0, list.Count - i);
+                for (int j = 0; j < i; j++)
+                    if (picked[j] <= k) k++; // skip the picked ones, taken in increasing order below
+                picked[i] = k;
+                picked[..(i + 1)].Sort();
                 if (i > 0) sb.Append(" · ");
-                sb.Append(list[i].name.ToUpperInvariant());
+                sb.Append(list[k].name.ToUpperInvariant());
             }
             return sb.ToString();
         }

@@ -8,21 +8,25 @@ namespace WordIdle.Game.Tests.Catalogue;
 
 public class WordCatalogueTests
 {
-    // Hand-checked everyday English words; a catalogue word must be one of them.
-    private static readonly HashSet<string> Dictionary = new(StringComparer.Ordinal)
+    // The system's standard English word list (Debian's wamerican, installed by scripts/deps.sh).
+    private const string WordListPath = "/usr/share/dict/american-english";
+
+    // Words of that list that no child's game should deal: rude, unkind, adult, or not a word a child knows
+    // as one (abbreviations). Each of them splits into the fragments, so a careless pick could bring it in.
+    private static readonly HashSet<string> DenyList = new(StringComparer.Ordinal)
     {
-        "APPLE", "BOOK", "BIKE", "PIZZA", "TAXI", "CAKE", "LION", "MONEY", "COFFEE", "CHERRY", "HORSE",
-        "WATCH", "GRAPE", "CORN", "DONUT", "PENCIL", "KNIFE", "HOTDOG", "SOAP", "CANDY", "TRUCK", "MAGNET",
-        "TICKET", "CARROT", "CANDLE", "HAMMER", "SNAKE", "GOLF", "CACTUS", "TURTLE", "BOTTLE", "WALLET",
-        "HOCKEY", "SKATE", "CHESS", "TENNIS", "TRAIN", "BOXING", "VOTE", "PASTA", "ORANGE", "POPCORN",
-        "MICE", "HEART", "BRAIN", "TUNA", "GIRAFFE", "PUMPKIN", "TOMATO", "STAR", "CARD", "TYPE", "BANANA",
-        "PERFUME", "SCOOTER", "COCONUT", "PHOTO", "TOOTH", "UMBRELLA", "LIPSTICK", "BROCCOLI", "SANDWICH",
-        "CHICKEN", "BALL", "BUTTERFLY", "EGGPLANT", "SCISSORS", "BOWLING", "BALLOON", "TOOTHBRUSH",
-        "CARTOON", "HAMBURGER", "BAKERY", "KETCHUP", "PELICAN", "PINEAPPLE", "CHOCOLATE", "ENGINE",
-        "CHESTNUT", "CANARY", "HEADPHONE", "MUSHROOM", "TELEPHONE", "FOOTBALL", "MEMORY", "BASKETBALL",
-        "VOLLEYBALL", "BASEBALL", "MEATBALL", "STRAWBERRY", "BATHROOM", "SUITCASE", "BOOKCASE",
-        "CHEESECAKE", "CHEESEBURGER", "COOKBOOK", "BALLROOM",
+        "SHIT", "SHITTY", "BITCH", "BITCHING", "BASTARD", "PENIS", "DYKE", "COON", "GOOK", "MILF", "TURD",
+        "PIMP", "PIMPING", "HELL", "HEROIN", "INCEST", "MOLEST", "SEXIST", "SEXING", "TOKE", "TAMPON", "SCROTA",
+        "LECHERY", "SODOMITE", "CASTRATE", "ATTY", "INFO", "MISC", "MASC", "TECH", "KETO", "LIMO", "MEME",
     };
+
+    private static readonly Lazy<HashSet<string>> WordList = new(() =>
+    {
+        Assert.True(File.Exists(WordListPath), $"{WordListPath} is missing: install wamerican (scripts/deps.sh)");
+        // Capitalised entries are proper names; a catalogue word must be an ordinary lower-case entry.
+        return File.ReadLines(WordListPath).Where(l => l.Length > 0 && l.All(char.IsAsciiLetterLower))
+            .Select(l => l.ToUpperInvariant()).ToHashSet(StringComparer.Ordinal);
+    });
 
     private static IEnumerable<WordCatalogue.Entry> AllWords => WordCatalogue.Tiers.SelectMany(t => t);
 
@@ -49,29 +53,35 @@ public class WordCatalogueTests
         foreach (var w in AllWords)
         {
             Assert.Equal(w.Word, string.Concat(w.Fragments.Select(WordCatalogue.TextOf)));
-            Assert.True(Dictionary.Contains(w.Word), $"{w.Word} is not in the word list");
+            Assert.True(WordList.Value.Contains(w.Word), $"{w.Word} is not in the word list");
+            Assert.False(DenyList.Contains(w.Word), $"{w.Word} is on the deny list");
         }
         var dupes = AllWords.GroupBy(w => w.Word).Where(g => g.Count() > 1).Select(g => g.Key);
         Assert.Empty(dupes);
     }
 
     [Fact]
-    public void Tiers_start_short_and_grow_within_the_keyboard_cap()
+    public void Tiers_are_deep_start_short_and_grow_within_the_keyboard_cap()
     {
         Assert.Equal(14, WordCatalogue.Tiers.Count);
-        Assert.All(WordCatalogue.Tiers, t => Assert.True(t.Count >= 6, $"a tier has only {t.Count} words"));
+        Assert.All(WordCatalogue.Tiers, t => Assert.True(t.Count >= 20, $"a tier has only {t.Count} words"));
+        Assert.True(AllWords.Count() >= 280, $"{AllWords.Count()} words in all");
         Assert.All(WordCatalogue.Tiers[0], w => Assert.Equal(2, w.Fragments.Count));
         Assert.All(AllWords, w => Assert.InRange(w.Fragments.Count, 2, WordCatalogue.MAX_FRAGMENTS));
-        var averages = WordCatalogue.Tiers.Select(t => t.Average(w => w.Fragments.Count)).ToArray();
-        for (int i = 1; i < averages.Length; i++)
-            Assert.True(averages[i] >= averages[i - 1], $"tier {i} averages {averages[i]:0.##} fragments, tier {i - 1} {averages[i - 1]:0.##}");
         Assert.Contains(AllWords, w => w.Fragments.Count == WordCatalogue.MAX_FRAGMENTS);
+        // Neither the places nor the letters of a tier's words fall, on average, from one tier to the next.
+        foreach (var (what, length) in new (string, Func<WordCatalogue.Entry, int>)[] { ("fragments", w => w.Fragments.Count), ("letters", w => w.Word.Length) })
+        {
+            var averages = WordCatalogue.Tiers.Select(t => t.Average(length)).ToArray();
+            for (int i = 1; i < averages.Length; i++)
+                Assert.True(averages[i] >= averages[i - 1], $"tier {i} averages {averages[i]:0.##} {what}, tier {i - 1} {averages[i - 1]:0.##}");
+        }
     }
 
     [Fact]
     public void Each_word_has_its_own_template_and_pool_tag()
     {
-        var first = WordCatalogue.Tiers[9].Single(w => w.Word == "TOOTHBRUSH");
+        var first = AllWords.Single(w => w.Word == "TOOTHBRUSH");
         Assert.Equal(("Toothbrush", "ToothbrushSlot"), (first.TemplateName, first.PoolTag));
         Assert.All(AllWords, w => Assert.Equal(w.TemplateName + "Slot", w.PoolTag));
         Assert.Equal(AllWords.Count(), AllWords.Select(w => w.TemplateName).Distinct().Count());

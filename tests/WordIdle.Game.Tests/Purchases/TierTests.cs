@@ -146,4 +146,26 @@ public class TierTests
         Assert.Equal(2, f.TierControl.tierOpens.Count);
         Assert.Equal(2, PlayerPrefKeys.CurrentLevel);
     }
+
+    [Fact]
+    public void The_panel_shows_three_different_words_drawn_from_the_whole_new_tier()
+    {
+        using var host = new WordIdle.Engine.Testing.HeadlessHost(seed: 3);
+        var catalogue = _Main.Scripts.Data.WordCatalogue.CreateAssets();
+        var tc = new GameObject("TierControl").AddComponent<_Main.Scripts.GamePlay.Tiers.TierControl>();
+        tc.allTiers.AddRange(catalogue.Tiers);
+        int last = catalogue.Tiers.Count - 1;
+        var tierWords = catalogue.Tiers[last].wordDatas.Select(w => w.name.ToUpperInvariant()).ToHashSet();
+
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            var shown = WordIdle.Game.Scenes.TierPanelView.WordsOf(tc, last).Split(" · ");
+            Assert.Equal(3, shown.Distinct().Count());
+            Assert.All(shown, w => Assert.Contains(w, tierWords));
+            seen.UnionWith(shown);
+        }
+        Assert.Equal(tierWords, seen);   // not just the first few of the list
+        Assert.Equal("Keep going!", WordIdle.Game.Scenes.TierPanelView.WordsOf(tc, last + 1));
+    }
 }

@@ -155,7 +155,8 @@ public class SceneWiringTests
         Assert.Equal(1, s.Gameplay.tierIndex);
         Assert.Equal("2", s.TierPanel.Number.Value);
         Assert.Equal("LEVEL 2", s.Ui.InGame.levelText!.Value);
-        Assert.Contains("MONEY", s.TierPanel.Words.Value);
+        var tier1 = s.TierControl.allTiers[1].wordDatas.Select(w => w.name.ToUpperInvariant()).ToList();
+        Assert.All(s.TierPanel.Words.Value.Split(" · "), w => Assert.Contains(w, tier1));
         // modal: the dim catches taps meant for the table
         Assert.True(g.World.EventSystem.IsPointerOverUi(g.ScreenOf(s.World.Places[2].Root.Transform.Position)));
 
@@ -268,6 +269,38 @@ public class SceneWiringTests
         s.TierPanel.Card.SetActive(true);
         g.Host.Step();
         Assert.Equal(TierPanelView.SubtitleText, view.subtitle.Value);
-        Assert.Contains(s.TierControl.allTiers[2].wordDatas[0].name.ToUpperInvariant(), s.TierPanel.Words.Value);
+        var tier2 = s.TierControl.allTiers[2].wordDatas.Select(w => w.name.ToUpperInvariant()).ToList();
+        Assert.All(s.TierPanel.Words.Value.Split(" · "), w => Assert.Contains(w, tier2));
+    }
+
+    [Fact]
+    public void Boards_are_built_for_the_newest_open_tier_at_once_and_for_an_older_word_when_it_is_drawn()
+    {
+        using var g = new RealScene(stored: () => { RealScene.Returning(); PlayerPrefs.SetInt("TierIndex", 5); });
+        var s = g.S;
+        g.Host.StepFrames(2);
+        var tiers = s.TierControl.allTiers;
+        Assert.All(tiers[5].wordDatas, w => Assert.NotNull(w.slotObject));
+        Assert.All(tiers[6].wordDatas, w => Assert.Null(w.slotObject));   // not open yet
+        int olderBuilt = tiers[2].wordDatas.Count(w => w.slotObject is not null);
+        Assert.True(olderBuilt < tiers[2].wordDatas.Count);
+
+        // only tier 2 to draw from, in this frame: the drawn word gets its template and pool on the spot
+        var pooler = Sarn.Kett.Utilities.ObjectPooler.Instance!;
+        s.TierControl.tierOpens.Clear();
+        s.TierControl.tierOpens.Add(tiers[2]);
+        _Main.Scripts.Data.SOScripts.WordData? word;
+        do word = s.TierControl.AddNewWord(); while (word is not null && tiers[2].wordDatas.Count(w => w.slotObject is not null) == olderBuilt);
+        Assert.NotNull(word!.slotObject);
+        Assert.Equal(olderBuilt + 1, tiers[2].wordDatas.Count(w => w.slotObject is not null));
+        Assert.Same(word, word.slotObject!.wordData);
+        var pool = pooler.PoolDictionary[word.name + "Slot"];
+        Assert.Equal(GameScene.BoardPool, pool.Count);
+        Assert.All(pool, b => Assert.False(b.ActiveSelf));   // built asleep, like the scene's own pools
+
+        g.Host.StepFrames(1);   // the list changed: tier 2, now the newest open tier, gets all its boards
+        Assert.All(tiers[2].wordDatas, w => Assert.NotNull(w.slotObject));
+        Assert.Equal(0, g.Host.ErrorCount);
     }
 }
+

@@ -22,8 +22,26 @@ namespace _Main.Scripts.GamePlay.Tiers
         public List<WordsSlot> wordDataList = new();
         /// <summary>The tier drawn last.</summary>
         public TierData? willCreated;
+        /// <summary>
+        /// Builds a word's board template and pool (the scene's boards grow with play instead of all up front):
+        /// for every word of a tier within a frame of its opening, and for any other word when it is drawn.
+        /// None when every word comes with its board.
+        /// </summary>
+        public Action<WordData>? prepareBoard;
+        private int _openSeen;
 
         protected override void Awake() => SetTierWeights();
+
+        // The newest tier is the likeliest draw: build its boards at once, whoever opened it (at the start of a
+        // returning run that is the stored tier; older tiers' words get theirs when first drawn).
+        protected override void Update()
+        {
+            if (prepareBoard is null || tierOpens.Count == _openSeen) return;
+            _openSeen = tierOpens.Count;
+            if (_openSeen == 0) return;
+            foreach (var w in tierOpens[_openSeen - 1].wordDatas)
+                if (w.slotObject is null) prepareBoard(w);
+        }
 
         /// <summary>Gives every tier its built-in weight (2^(index+1) by default).</summary>
         public void SetTierWeights()
@@ -103,6 +121,7 @@ namespace _Main.Scripts.GamePlay.Tiers
                 Log.Warning($"TierControl: tier '{willCreated.name}' has no word to draw");
                 return null;
             }
+            if (word.slotObject is null) prepareBoard?.Invoke(word);
             if (word.slotObject is null)
             {
                 // Dealing its fragments without a board would put keys and boards out of step.
