@@ -39,8 +39,14 @@ namespace _Main.Scripts.GamePlay.Tiers
             if (prepareBoard is null || tierOpens.Count == _openSeen) return;
             _openSeen = tierOpens.Count;
             if (_openSeen == 0) return;
-            foreach (var w in tierOpens[_openSeen - 1].wordDatas)
-                if (w.slotObject is null) prepareBoard(w);
+            foreach (var w in tierOpens[_openSeen - 1].wordDatas) EnsureBoard(w);
+        }
+
+        /// <summary><paramref name="word"/>'s board template, built first when it has none yet (none when it cannot be).</summary>
+        public WordsSlot? EnsureBoard(WordData word)
+        {
+            if (word.slotObject is null) prepareBoard?.Invoke(word);
+            return word.slotObject;
         }
 
         /// <summary>Gives every tier its built-in weight (2^(index+1) by default).</summary>
@@ -61,9 +67,9 @@ namespace _Main.Scripts.GamePlay.Tiers
         /// </summary>
         public void ResumeWord(WordData word, List<LetterData> missing)
         {
-            if (word.slotObject is null) return;
-            word.slotObject.wordData = word;
-            _resume = word.slotObject;
+            if (EnsureBoard(word) is not { } board) return;
+            board.wordData = word;
+            _resume = board;
             _resumeLetters.Clear();
             _resumeLetters.AddRange(missing);
         }
@@ -121,15 +127,14 @@ namespace _Main.Scripts.GamePlay.Tiers
                 Log.Warning($"TierControl: tier '{willCreated.name}' has no word to draw");
                 return null;
             }
-            if (word.slotObject is null) prepareBoard?.Invoke(word);
-            if (word.slotObject is null)
+            if (EnsureBoard(word) is not { } board)
             {
                 // Dealing its fragments without a board would put keys and boards out of step.
                 Log.Error($"TierControl: word '{word.name}' has no board template");
                 return null;
             }
-            word.slotObject.wordData = word;
-            wordDataList.Add(word.slotObject);
+            board.wordData = word;
+            wordDataList.Add(board);
             return word;
         }
 

@@ -214,7 +214,7 @@ namespace _Main.Scripts.Managers
             if (tiers is not null && !string.IsNullOrEmpty(name))
                 foreach (var tier in tiers)
                     foreach (var word in tier.wordDatas)
-                        if (word.name == name && word.slotObject is not null)
+                        if (word.name == name && ins.tierControl!.EnsureBoard(word) is not null)
                         {
                             word.tierData ??= tier;
                             return word;
