@@ -166,6 +166,6 @@ public class TierTests
             seen.UnionWith(shown);
         }
         Assert.Equal(tierWords, seen);   // not just the first few of the list
-        Assert.Equal("Keep going!", WordIdle.Game.Scenes.TierPanelView.WordsOf(tc, last + 1));
+        Assert.Equal(WordIdle.Game.Scenes.TierPanelView.AllOpenText, WordIdle.Game.Scenes.TierPanelView.WordsOf(tc, last + 1));
     }
 }
