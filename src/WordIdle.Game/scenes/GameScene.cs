@@ -54,6 +54,7 @@ namespace WordIdle.Game.Scenes
             public EffectsView.Parts Effects = null!;
             public ControlTruth UpgradeTruth = null!, TierTruth = null!;
             public readonly List<ControlTruth> LockTruths = new();
+            public CollectGuideView CollectGuide = null!;
         }
 
         /// <summary>The last built scene (one game scene is open at a time).</summary>
@@ -301,6 +302,11 @@ namespace WordIdle.Game.Scenes
                 (RectTransform)h.Ui.TierButton.Transform, (RectTransform)h.Ui.UpgradeButton.Transform,
                 slotView.Root.Transform, new Vector2(GameSceneWorld.PlaceW, GameSceneWorld.PlaceH) / PixelsPerUnit);
             h.Tutorial.Wire(h.Ui.InGame, h.SlotManager.managementFtue!);
+            var places = new List<Transform>(h.World.Places.Count);
+            foreach (var p in h.World.Places) places.Add(p.Root.Transform);
+            h.CollectGuide = CollectGuideView.Build(root, h.World.Camera, places,
+                new Vector2(GameSceneWorld.PlaceW, GameSceneWorld.PlaceH) / PixelsPerUnit, h.World.Root.Transform,
+                (RectTransform)h.Ui.Bar.Transform);
         }
 
         /// <summary>The upgrade and new-tier buttons and the new-tier panel.</summary>

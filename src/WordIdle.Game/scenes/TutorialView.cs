@@ -200,7 +200,7 @@ namespace WordIdle.Game.Scenes
         // ---------------- pieces ----------------
 
         /// <summary>A rect anchored at the canvas's bottom left, placed by its centre.</summary>
-        private static RectTransform Anchored(string name, Transform parent, float w, float h)
+        internal static RectTransform Anchored(string name, Transform parent, float w, float h)
         {
             var go = GameObject.CreateUi(name, parent);
             var rt = (RectTransform)go.Transform;
@@ -211,7 +211,7 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>A gold ring with a softer ring pulsing around it.</summary>
-        private static RectTransform Ring(string name, Transform parent, out Image ring, float fill = 0f)
+        internal static RectTransform Ring(string name, Transform parent, out Image ring, float fill = 0f)
         {
             var rt = Anchored(name, parent, 100, 100);
             ring = Img(rt, ShapeKind.RoundedRectangle, Palette.Gold.WithAlpha(fill * 0.4f), 0.22f);
@@ -250,19 +250,19 @@ namespace WordIdle.Game.Scenes
             Bar("HeadR", 22, -18, 34, 86, -MathF.PI / 4, Palette.Orange);
         }
 
-        private static void HintPill(RectTransform rt, string text, Color color, Color deep)
+        internal static void HintPill(RectTransform rt, string text, Color color, Color deep, float size = 60)
         {
             var img = Img(rt, ShapeKind.RoundedRectangle, color, 0.5f);
             img.Style.BottomEdge = 0.1f;
             img.Style.BottomEdgeColor = deep;
             img.Style.OutlineColor = Palette.White;
             img.Style.OutlineWidth = 5;
-            var t = Txt(Stretch("Text", rt), text, 60, Palette.White);
+            var t = Txt(Stretch("Text", rt), text, size, Palette.White);
             t.OutlineColor = deep;
             t.OutlineWidth = 3;
         }
 
-        private static ScreenAnchor Follow(RectTransform rt, Camera camera, Transform? world, RectTransform? ui, Vector2 offset, Vector2 size, float pad)
+        internal static ScreenAnchor Follow(RectTransform rt, Camera camera, Transform? world, RectTransform? ui, Vector2 offset, Vector2 size, float pad)
         {
             var a = rt.GameObject.AddComponent<ScreenAnchor>();
             a.camera = camera;

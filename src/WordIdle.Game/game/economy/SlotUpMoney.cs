@@ -20,6 +20,8 @@ namespace _Main.Scripts.Economy
         public int clickCount = 1;
         /// <summary>Price labels of table places 2, 3, 4 and 5.</summary>
         public TextRenderer?[] priceTexts = new TextRenderer?[4];
+        /// <summary>Instalments paid since the scene started (collect clicks that paid).</summary>
+        public int InstalmentsPaid { get; private set; }
 
         /// <summary>Writes the four place price labels, then restores the word count and the payout.</summary>
         public void SetupPriceText()
@@ -60,6 +62,7 @@ namespace _Main.Scripts.Economy
         /// <summary>Pays one instalment: a coin from <paramref name="canvasPos"/> rides the band to the money counter.</summary>
         public void AddMoney(Transform canvasPos)
         {
+            InstalmentsPaid++;
             int amount = EconomyCalculator.InstalmentAmount(wordMoneyCount, clickCount);
             var band = GameplayManager.Instance?.dolarBandMoving;
             if (band is not null)

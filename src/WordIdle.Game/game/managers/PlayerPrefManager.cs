@@ -24,6 +24,8 @@ namespace _Main.Scripts.Managers
         public const string KEY_IS_FINISH_FTUE = "IsFinishFtue";
         /// <summary>Written by the first-run set-up: a key tutorial was begun (it is over once "IsKey" exists).</summary>
         public const string KEY_IS_KEY_STARTED = "IsKeyStarted";
+        /// <summary>Written at the player's first collect: the collect pointer has done its work.</summary>
+        public const string KEY_IS_COLLECT = "IsCollect";
 
         public const string VALUE_FIRST = "false";
         public const string VALUE_OPEN = "open";
@@ -119,5 +121,6 @@ namespace _Main.Scripts.Managers
         public void SetUpgradeFtue() => PlayerPrefs.SetString(KEY_IS_UPGRADE, VALUE_TRUE);
         public void SetPriceFtue() => PlayerPrefs.SetString(KEY_IS_LOCK_OPEN, VALUE_TRUE);
         public void SetFtueFinish() => PlayerPrefs.SetString(KEY_IS_FINISH_FTUE, VALUE_TRUE);
+        public void SetCollectFtue() => PlayerPrefs.SetString(KEY_IS_COLLECT, VALUE_TRUE);
     }
 }
