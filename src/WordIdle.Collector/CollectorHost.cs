@@ -153,10 +153,10 @@ public sealed class CollectorHost : IAsyncDisposable
             foreach (var kind in RecordKind.All)
                 app.MapPost("/v2" + kind.Path, ctx => Receive(ctx, kind));
 
-            app.MapGet("/v2/stats", Stats);
-            app.MapGet("/", Page);
-            app.MapGet("/v2/terms", ctx => Html(ctx, StatusPage.Legal("Terms of Use")));
-            app.MapGet("/v2/privacy", ctx => Html(ctx, StatusPage.Legal("Privacy Policy")));
+            app.MapGet("/v2/stats", ctx => Read(ctx, Stats));
+            app.MapGet("/", ctx => Read(ctx, Page));
+            app.MapGet("/v2/terms", ctx => Read(ctx, c => Html(c, StatusPage.Legal("Terms of Use"))));
+            app.MapGet("/v2/privacy", ctx => Read(ctx, c => Html(c, StatusPage.Legal("Privacy Policy"))));
 
             if (options.TestControls)
             {
@@ -262,6 +262,23 @@ public sealed class CollectorHost : IAsyncDisposable
                 return null;
             }
             return ms.ToArray();
+        }
+
+        /// <summary>
+        /// Read pages answer only under a loopback host name: a page on another site that rebinds its own
+        /// name to 127.0.0.1 sends that name as Host and must not read the records.
+        /// </summary>
+        private static Task Read(HttpContext ctx, Func<HttpContext, Task> page) =>
+            IsLoopbackHost(ctx.Request.Host.Host)
+                ? page(ctx)
+                : Answer(ctx, StatusCodes.Status421MisdirectedRequest, new ErrorAnswer("read pages answer loopback host names only (localhost, 127.0.0.1, [::1])"));
+
+        internal static bool IsLoopbackHost(string host)
+        {
+            if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+            var bare = host.Length > 2 && host[0] == '[' && host[^1] == ']' ? host[1..^1] : host;
+            // Only dotted or bracketed literals: "2130706433" also parses as an address.
+            return (bare.Contains('.') || bare.Contains(':')) && IPAddress.TryParse(bare, out var ip) && IPAddress.IsLoopback(ip);
         }
 
         private Task Stats(HttpContext ctx)

@@ -50,6 +50,7 @@ internal static class DashboardPage
             td,th{border:1px solid #d2d6dc;padding:.25em .5em;text-align:left;vertical-align:top;font-size:.8em}
             td{white-space:nowrap}
             td.body{font-family:monospace;word-break:break-all;white-space:normal}
+            span.cc{color:#a33;font-size:.8em;border:1px solid #dbb;border-radius:2px;padding:0 1px}
             </style></head><body>
             <header><h1>WordIdle collector</h1><nav><a href="#overview">Overview</a><a href="#records">Latest records</a></nav>
             """);

@@ -148,6 +148,32 @@ public class PostgresTests(PostgresServer server)
         Assert.DoesNotContain("hunter2", e.Message);
     }
 
+    [Fact]
+    public async Task The_dashboard_reads_the_same_figures_from_both_stores()
+    {
+        var dir = TestCollector.NewDir();
+        try
+        {
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var figures = new List<string>();
+            foreach (var db in new[] { NewDb("sqlite", dir), NewDb("postgresql", dir) })
+            {
+                await using (var c = await TestCollector.StartAsync(o => o with { DatabasePath = db }, dir))
+                    await DashboardFixture.FillAsync(c, players: 24, days: 6, seed: 5, now);
+                using var store = RecordStores.Open(db);
+                var data = Dashboard.Read(store, now);
+                Assert.True(data.Users == 24 && data.Sessions > 24 && data.FtueStarted > 0 && data.Levels.Count > 1 && data.LowFpsReports > 0,
+                    System.Text.Json.JsonSerializer.Serialize(data));
+                figures.Add(System.Text.Json.JsonSerializer.Serialize(data));
+            }
+            Assert.Equal(figures[0], figures[1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("postgresql://ann@db.test:6543/stats", "ann", "", "db.test", 6543, "stats")]
     [InlineData("postgres://ann:p%40ss%3Aw@[::1]/stats?Timeout=7", "ann", "p@ss:w", "::1", 5432, "stats")]
