@@ -28,7 +28,7 @@ internal static class DashboardPage
             header nav a{color:#bee3f8;margin-right:1.2em;text-decoration:none}
             header small{color:#a3bffa;margin-left:auto}
             main{padding:1em 1.5em 2em;max-width:1500px;margin:0 auto}
-            .kpis{display:grid;grid-template-columns:repeat(auto-fit,minmax(150px,1fr));gap:.7em}
+            .kpis{display:grid;grid-template-columns:repeat(auto-fit,minmax(125px,1fr));gap:.7em}
             .kpi,.card{background:#fff;border-radius:8px;box-shadow:0 1px 3px rgba(0,0,0,.1)}
             .kpi{padding:.6em .9em}
             .kpi b{display:block;font-size:1.55em;margin-top:.1em}
@@ -38,7 +38,7 @@ internal static class DashboardPage
             .card h2{font-size:1em;margin:0 0 .3em}
             .note{color:#4a5568;font-size:.78em;margin:.35em 0 0}
             .empty{color:#718096;font-style:italic;padding:2.5em 0;text-align:center}
-            svg{display:block;width:100%;height:auto}
+            svg{display:block;width:100%;height:auto;max-width:760px;margin:0 auto}
             svg text{font-family:"DejaVu Sans",sans-serif}
             svg .tick{font-size:11px;fill:#4a5568}
             svg .val{font-size:10px;fill:#2d3748}
