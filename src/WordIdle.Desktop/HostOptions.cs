@@ -141,8 +141,7 @@ public static class CommandLine
                 {
                     var v = Value();
                     if (v is null) return Fail("--backend-url needs a URL");
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Fail($"--backend-url: '{v}' is not an http or https URL");
+                    if (BackendUrlError(v) is { } error) return Fail(error);
                     o = o with { BackendUrl = v };
                     break;
                 }
@@ -175,6 +174,14 @@ public static class CommandLine
         if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = HostOptions.DefaultScreenshotFrames };
         return new(o, null);
     }
+
+    /// <summary>The SDK's own rule for its base URL, checked once here: https anywhere, plain http only to this machine.</summary>
+    public static string? BackendUrlError(string url) =>
+        !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            ? $"--backend-url: '{url}' is not an http or https URL"
+            : !QuarlSDK.QuarlSettingsSO.IsAllowedBackendUrl(url)
+                ? $"--backend-url: '{url}' must be https, or plain http to this machine (127.0.0.1, ::1, localhost)"
+                : null;
 
     public const int MinSide = 64;
     public const int MaxSide = 8192;

@@ -11,6 +11,9 @@ public class CommandLineTests
         { "--screenshot out.png", o => o.ScreenshotPath == "out.png" && o.Frames == HostOptions.DefaultScreenshotFrames },
         { "--screenshot out.png --frames 3", o => o.ScreenshotPath == "out.png" && o.Frames == 3 },
         { "--backend-url http://127.0.0.1:5000/", o => o.BackendUrl == "http://127.0.0.1:5000/" && !o.NoBackend },
+        { "--backend-url http://localhost:5080/v2", o => o.BackendUrl == "http://localhost:5080/v2" },
+        { "--backend-url http://[::1]:5080/v2", o => o.BackendUrl == "http://[::1]:5080/v2" },
+        { "--backend-url https://collector.example/v2", o => o.BackendUrl == "https://collector.example/v2" },
         { "--no-backend", o => o.NoBackend && o.BackendUrl is null },
         { "--remote-config cfg/remote.json", o => o.RemoteConfigPath == "cfg/remote.json" },
         { "--verbose --stats", o => o.Verbose && o.Stats },
@@ -45,7 +48,9 @@ public class CommandLineTests
     [InlineData("--remote-config", "--remote-config needs")]
     [InlineData("--backend-url ftp://host/x", "not an http or https URL")]
     [InlineData("--backend-url not-a-url", "not an http or https URL")]
-    [InlineData("--no-backend --backend-url http://a/", "cannot be combined")]
+    [InlineData("--backend-url http://10.1.2.3/v2", "must be https, or plain http to this machine")]
+    [InlineData("--backend-url http://collector.example/v2", "must be https, or plain http to this machine")]
+    [InlineData("--no-backend --backend-url https://a/", "cannot be combined")]
     [InlineData("--headless --screenshot a.png", "cannot be combined")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--verbose=1", "takes no value")]

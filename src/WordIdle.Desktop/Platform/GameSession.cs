@@ -60,10 +60,17 @@ public sealed class GameSession : IDisposable
         return (DateTime.Now - p.StartTime).TotalMilliseconds;
     }
 
+    /// <summary>Longest wait at exit for the answers to the records the exit's focus loss sent.</summary>
+    public static readonly TimeSpan AnalyticsAnswerWait = TimeSpan.FromSeconds(3);
+
     public void Dispose()
     {
         // Leaving is a focus loss: the analytics queue writes its session record and saves what is unsent.
-        try { if (World.HasFocus) World.SetFocus(false); }
+        try
+        {
+            if (World.HasFocus) World.SetFocus(false);
+            QuarlSDK.RequestQueueSystem.WaitForInFlight(World, AnalyticsAnswerWait);
+        }
         catch (Exception e) { _console.WriteLine($"[Warning] focus loss at exit failed: {e.Message}"); }
         World.LogWritten -= Write;
         World.Dispose();

@@ -46,8 +46,8 @@ public static class SimulateCommand
                 case "--backend-url":
                 {
                     var v = Next();
-                    if (v is null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Bad(stderr, "--backend-url needs an http or https URL");
+                    if (v is null) return Bad(stderr, "--backend-url needs an http or https URL");
+                    if (CommandLine.BackendUrlError(v) is { } error) return Bad(stderr, error);
                     options = options with { BackendUrl = v };
                     break;
                 }

@@ -19,14 +19,15 @@ public static class Application
     public static void Quit() => QuitRequested = true;
 }
 
-/// <summary>Device information.</summary>
+/// <summary>Device information, as the machine reports it (a host or test may set other values).</summary>
 public static class SystemInfo
 {
-    public static string DeviceModel { get; set; } = Environment.OSVersion.Platform.ToString();
+    public static string DeviceModel { get; set; } = DeviceFacts.DeviceModel();
     public static string DeviceName { get; set; } = Environment.MachineName;
-    public static string OperatingSystem { get; set; } = Environment.OSVersion.VersionString;
+    public static string OperatingSystem { get; set; } = DeviceFacts.OperatingSystem();
     public static string DeviceUniqueIdentifier { get; set; } = "";
-    public static string Language { get; set; } = "English";
+    /// <summary>The user's language by name ("German"), from the locale; "Unknown" for one the SDK has no value for.</summary>
+    public static string Language { get; set; } = DeviceFacts.Language();
     public static int ScreenWidth => (int)World.Current.ScreenSize.X;
     public static int ScreenHeight => (int)World.Current.ScreenSize.Y;
 }

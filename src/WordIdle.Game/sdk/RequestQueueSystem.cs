@@ -200,6 +200,22 @@ namespace QuarlSDK
             s.FailedRequestQueue = restored;
         }
 
+        /// <summary>
+        /// At exit, after the focus loss handed everything over: runs the answers as they come back, for at most
+        /// <paramref name="max"/>, so that a clean exit leaves its records delivered. Returns whether all came back.
+        /// What does not come back in time stays stored for the next run.
+        /// </summary>
+        public static bool WaitForInFlight(World world, TimeSpan max)
+        {
+            var deadline = DateTime.UtcNow + max;
+            while (S.InFlight.Count > 0 && DateTime.UtcNow < deadline)
+            {
+                world.PumpMainThread();
+                if (S.InFlight.Count > 0) Thread.Sleep(5);
+            }
+            return S.InFlight.Count == 0;
+        }
+
         // ---------------- the store ----------------
 
         internal static string? StoredData(long storeId) => Store.ReadData(storeId);

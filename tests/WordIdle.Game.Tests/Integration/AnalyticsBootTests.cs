@@ -62,6 +62,34 @@ public class AnalyticsBootTests
         Assert.DoesNotContain(collector.LogLines, l => l.Contains(Secret));
     }
 
+    [Fact]
+    public async Task A_level_completed_before_the_handshake_keeps_its_own_time_order_and_duration()
+    {
+        await using var collector = await LoopbackCollector.StartAsync();
+        using var data = new TempFolder();
+        var address = new TaskCompletionSource<string>();
+        using var game = new BootedGame(data.Path, address.Task, BootedGame.DevelopmentSettings());
+        game.Step(30);
+        game.TapScreenCentre(); // the level starts
+        game.Host.Advance(65f);
+        AnalyticsManager.LogLevelCompleteEvent(1, null);
+        long completedAt = Utilities.Timestamp();
+        game.Host.Advance(20f); // the backend comes a while later
+
+        address.SetResult(collector.Host.ApiUrl);
+        Assert.True(game.StepUntil(() => QuarlBase.IsInit), "start-up did not finish");
+        Assert.True(game.StepUntil(() => game.QueueDrained() && collector.Count("progression") == 2));
+
+        var complete = collector.Stored("progression").Single(r => r.GetProperty("type").GetString() == "complete");
+        Assert.InRange(complete.GetProperty("level_duration").GetDouble(), 64.9, 65.5);
+        Assert.InRange(complete.GetProperty("creation_date").GetInt64(), completedAt - 100, completedAt); // the wall clock runs here
+        long startOrder = collector.Stored("progression").Single(r => r.GetProperty("type").GetString() == "start").GetProperty("order").GetInt64();
+        long userOrder = collector.Stored("user").Single().GetProperty("order").GetInt64();
+        Assert.True(startOrder < complete.GetProperty("order").GetInt64() && complete.GetProperty("order").GetInt64() < userOrder,
+            "records are numbered when they are made, before the handshake's own");
+        Assert.Equal(QuarlBase.UserResponse!.user_id, complete.GetProperty("user_id").GetString());
+    }
+
     public static TheoryData<string> NoBackend => new() { "none", "collector failed" };
 
     [Theory]

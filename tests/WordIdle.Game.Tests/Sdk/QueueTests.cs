@@ -313,4 +313,34 @@ public class QueueTests : IDisposable
         _run.Step(20);
         Assert.DoesNotContain(_plugin.Posts, p => p.Body.Contains("keep"));
     }
+
+    [Fact]
+    public void Records_made_before_the_user_id_is_known_are_kept_and_a_later_run_sends_them_with_it_always_with_the_same_body()
+    {
+        var answering = _http.Respond;
+        _http.Respond = r => (WebRequestResult.ConnectionError, 0, ""); // the handshake fails: no user id in this run
+        _run.StartInitialised();
+        QuarlBase.SendCustomEvent("early", (CustomData?)null);
+        _run.Host.LoseFocus(); // the session record, also without a user id
+        var end = _run.NowUtc;
+        _run.Dispose();
+
+        _http.Respond = answering;
+        _run = new SdkRun(_dir.Path, http: _http, plugin: () => _plugin, startUtc: end.AddMinutes(1));
+        _run.StartInitialised();
+        Assert.True(_run.StepUntil(() => _plugin.Posts.Count(p => p.Body.Contains("early") || p.Url.EndsWith("/data/session")) == 2, 50));
+        foreach (var post in _plugin.Posts)
+        {
+            Assert.Equal("u-1", Sdk.Parse(post.Body).GetProperty("user_id").GetString());
+            Assert.Equal(Utilities.SignString(post.Body, SdkRun.Secret), post.Auth);
+        }
+
+        // The answer is lost: the retry, and the store, carry exactly the body sent first.
+        var early = RequestQueueSystem.InFlight.Single(r => r.data.Contains("early"));
+        string body = early.data;
+        _run.Quarl!.FailedRequest(Sdk.EnvelopeJson(early));
+        _run.Host.Advance(2.5f);
+        Assert.Equal([body, body], _plugin.Posts.Where(p => p.Body.Contains("early")).Select(p => p.Body));
+        Assert.Equal(body, Sdk.Stored(_dir.Path).Single(r => r.Data!.Contains("early")).Data);
+    }
 }

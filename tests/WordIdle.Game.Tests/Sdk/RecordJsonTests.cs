@@ -183,4 +183,32 @@ public class RecordJsonTests : IDisposable
         Assert.Empty(b.user_labels);
         SystemInfo.Language = "English";
     }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "DE")]
+    [InlineData("pt_BR.UTF-8", "PT")]
+    [InlineData("zh_TW.UTF-8", "ZH")]
+    [InlineData("he_IL.UTF-8", "IW")]
+    [InlineData("C", "EN")]
+    [InlineData("", "EN")]
+    [InlineData("hi_IN", "EN")]
+    public void The_head_carries_the_machines_own_language_model_and_system(string lang, string code)
+    {
+        string saved = SystemInfo.Language;
+        try
+        {
+            SystemInfo.Language = DeviceFacts.Language(n => n == "LANG" ? lang : null);
+            var b = new BaseData();
+            b.CreateBaseData(1);
+            Assert.Equal(code, b.lang);
+            Assert.Equal(DeviceFacts.DeviceModel(), b.device_model);
+            Assert.Equal(DeviceFacts.OperatingSystem(), b.os_version);
+            Assert.NotEqual("Unix", b.device_model);
+            Assert.Contains(Environment.OSVersion.Version.ToString(3), b.os_version); // the kernel release
+        }
+        finally
+        {
+            SystemInfo.Language = saved;
+        }
+    }
 }
