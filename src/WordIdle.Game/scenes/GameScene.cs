@@ -429,14 +429,16 @@ namespace WordIdle.Game.Scenes
                 place.isLock = !open;
                 place.isAvailable = open;
                 h.Places.Add(place);
+                // The whole well takes taps: a board on it collects, a locked place takes its lock's click.
+                var box = view.Root.AddComponent<BoxCollider>();
+                box.Size = new Vector3(GameSceneWorld.PlaceW / PixelsPerUnit, GameSceneWorld.PlaceH / PixelsPerUnit, 1);
+                view.Root.AddComponent<PlaceWell>().area = place;
                 if (i < 2) continue;
                 var lockMoney = view.Root.AddComponent<LockMoney>();
                 lockMoney.index = i;
                 lockMoney.area = place;
                 lockMoney.closeImage = view.LockImage;
                 lockMoney.openImage = view.OpenImage;
-                var box = view.Root.AddComponent<BoxCollider>();
-                box.Size = new Vector3(GameSceneWorld.PlaceW / PixelsPerUnit, GameSceneWorld.PlaceH / PixelsPerUnit, 1);
                 h.Locks.Add(lockMoney);
             }
         }
