@@ -8,6 +8,7 @@ using WordIdle.Bench;
 
 // Frame-loop benchmark: prints one JSON object per scenario with mean ns and bytes per frame.
 var which = args.Length > 0 ? args[0] : "engine";
+if (which == "render") { Console.WriteLine(RenderBench.Run(args[1..])); return; }
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20_000;
 var results = new List<object>();
 if (which is "queue") results.Add(QueueBench.RunAll());

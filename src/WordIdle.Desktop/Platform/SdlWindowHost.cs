@@ -155,7 +155,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms)");
             }
             if (stats && frameStats.Add(workMs, (stepped - start) * 1000.0 / freq, (drawn - stepped) * 1000.0 / freq,
-                    dt * 1000, done / (double)freq) is { } line) _session.Report(line);
+                    dt * 1000, done / (double)freq) is { } line)
+            {
+                _session.Report(line);
+                frameStats.Mark();
+            }
 
             int fps = _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : FrameClock.DefaultFps;
             double remaining = 1.0 / fps - (SDL_GetPerformanceCounter() - start) / (double)freq;
@@ -291,24 +295,5 @@ public sealed unsafe class SdlWindowHost : IDisposable
         _frame?.Dispose();
         _frame = null;
         _backend.Dispose();
-    }
-}
-
-/// <summary>Per-second frame timing summary (work time: events, step, draw, upload, present).</summary>
-internal sealed class FrameStats
-{
-    private double _windowStart = -1, _sum, _max, _dtSum, _step, _draw;
-    private int _count;
-
-    public string? Add(double workMs, double stepMs, double drawMs, double deltaMs, double nowSeconds)
-    {
-        if (_windowStart < 0) _windowStart = nowSeconds;
-        _sum += workMs; _dtSum += deltaMs; _step += stepMs; _draw += drawMs; _count++;
-        if (workMs > _max) _max = workMs;
-        if (nowSeconds - _windowStart < 1.0) return null;
-        var line = $"frames {_count}/s: work avg {_sum / _count:F2} ms (events+step {_step / _count:F2}, draw {_draw / _count:F2}, " +
-                   $"upload+present {(_sum - _step - _draw) / _count:F2}), max {_max:F2} ms; frame interval avg {_dtSum / _count:F2} ms";
-        _windowStart = nowSeconds; _sum = _max = _dtSum = _step = _draw = 0; _count = 0;
-        return line;
     }
 }

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
+using WordIdle.Desktop.Rendering;
+using WordIdle.Engine;
+using WordIdle.Engine.Testing;
+using WordIdle.Game.QA;
+using WordIdle.Game.Scenes;
+
+namespace WordIdle.Bench
+{
+    /// <summary>
+    /// render: the game scene in play (the bot tapping, boards landing, coins riding the band) drawn offscreen
+    /// at 540x960 and 1080x1920. Every measured frame is drawn three times in one process: as the window draws it
+    /// (cached), with nothing kept from the frame before (uncached), and as a raw Skia frame of the same draw list
+    /// (one solid anti-aliased call per shape, one text blob per label), so the ratios hold on a noisy machine.
+    /// Bytes and the longest frame are of the live frame's work: the step and the cached draw.
+    /// </summary>
+    public static class RenderBench
+    {
+        public static string Run(IReadOnlyList<string> args)
+        {
+            int frames = 600, warm = 25;
+            for (int i = 0; i + 1 < args.Count; i++)
+            {
+                if (args[i] == "--frames") int.TryParse(args[i + 1], out frames);
+                if (args[i] == "--warm-seconds") int.TryParse(args[i + 1], out warm);
+            }
+            using var typeface = FontLocator.FindBold() ?? throw new InvalidOperationException("DejaVu Sans Bold is not installed");
+            var sizes = new Dictionary<string, object>();
+            foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+                sizes[$"{w}x{h}"] = RunSize(typeface, w, h, frames, warm);
+            return JsonSerializer.Serialize(new { scenario = "render: game scene in play, bot playing", frames, warm_seconds = warm, sizes },
+                new JsonSerializerOptions { WriteIndented = true });
+        }
+
+        private static object RunSize(SKTypeface typeface, int w, int h, int frames, int warm)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "wordidle-render-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                using var host = new HeadlessHost(w, h, dir, 5);
+                GameScene.Register(host.World);
+                host.World.Scenes.Load(GameScene.Name);
+                new GameObject("Bot").AddComponent<AutoplayBot>().Seed = 1;
+                var world = host.World;
+
+                using var cached = new FrameRenderer(typeface, cached: true);
+                using var uncached = new FrameRenderer(typeface, cached: false);
+                using var raw = new RawSkiaFrame(typeface);
+                var lists = new[] { new DrawList(), new DrawList() };
+                var recorder = new SceneDrawer();
+
+                int warmFrames = warm * 60;
+                for (int i = 0; i < warmFrames; i++)
+                {
+                    host.Step(1f / 60f);
+                    cached.Draw(world);
+                    if (i >= warmFrames - 300)
+                    {
+                        uncached.Draw(world);
+                        recorder.Draw(world, lists[0]);
+                        raw.Draw(lists[0]);
+                    }
+                }
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+
+                var sw = new Stopwatch();
+                double cachedMs = 0, uncachedMs = 0, rawMs = 0, maxFrame = 0, stepMs = 0;
+                long bytes = 0, commands = 0, repeated = 0;
+                int gc0 = GC.CollectionCount(0);
+                for (int i = 0; i < frames; i++)
+                {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step(1f / 60f);
+                    long t1 = Stopwatch.GetTimestamp();
+                    cached.Draw(world);
+                    long t2 = Stopwatch.GetTimestamp();
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                    double frameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+                    if (frameMs > maxFrame) maxFrame = frameMs;
+                    stepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                    cachedMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+
+                    long t3 = Stopwatch.GetTimestamp();
+                    uncached.Draw(world);
+                    uncachedMs += Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
+
+                    var list = lists[i & 1];
+                    var before = lists[(i + 1) & 1];
+                    recorder.Draw(world, list);
+                    long t4 = Stopwatch.GetTimestamp();
+                    raw.Draw(list);
+                    rawMs += Stopwatch.GetElapsedTime(t4).TotalMilliseconds;
+
+                    commands += list.Count;
+                    if (i > 0)
+                        for (int k = 0; k < list.Count && k < before.Count; k++)
+                            if (list.Same(k, before, k)) repeated++;
+                }
+                double n = frames;
+                return new
+                {
+                    draw_ms = R(cachedMs / n),
+                    draw_ms_uncached = R(uncachedMs / n),
+                    raw_skia_ms = R(rawMs / n),
+                    cached_to_uncached = R(cachedMs / uncachedMs),
+                    uncached_to_raw_skia = R(uncachedMs / rawMs),
+                    cached_to_raw_skia = R(cachedMs / rawMs),
+                    step_ms = R(stepMs / n),
+                    bytes_per_frame = R(bytes / n),
+                    max_frame_ms = R(maxFrame),
+                    gen0_collections = GC.CollectionCount(0) - gc0,
+                    draw_calls_per_frame = R(commands / n),
+                    draw_calls_as_previous_frame = R(repeated / (double)Math.Max(1, commands)),
+                    errors = world.CountLog(LogLevel.Error),
+                };
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+
+        private static double R(double v) => Math.Round(v, 4);
+    }
+
+    /// <summary>The same draw list with plain Skia: one solid anti-aliased fill per shape, one blob per label.</summary>
+    public sealed class RawSkiaFrame : IDisposable
+    {
+        private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+        private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+        private readonly SKFont _font;
+        private readonly Dictionary<(string, float), (SKTextBlob? Blob, float Advance)> _blobs = new();
+        private FrameBuffer? _frame;
+        private SKImage? _background;
+
+        public RawSkiaFrame(SKTypeface typeface) => _font = new SKFont(typeface, 24) { Edging = SKFontEdging.Antialias, Subpixel = true };
+
+        public void Draw(DrawList list)
+        {
+            if (_frame is null || _frame.Width != list.Width || _frame.Height != list.Height)
+            {
+                _frame?.Dispose(); _background?.Dispose();
+                _frame = new FrameBuffer(list.Width, list.Height);
+                using var s = SKSurface.Create(new SKImageInfo(list.Width, list.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+                using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, list.Height),
+                    [Sk(list.BackgroundTop, 1), Sk(list.BackgroundBottom, 1)], SKShaderTileMode.Clamp);
+                using var p = new SKPaint { Shader = shader };
+                s.Canvas.DrawPaint(p);
+                _background = s.Snapshot();
+            }
+            var c = _frame.Canvas;
+            c.ResetMatrix();
+            c.DrawImage(_background, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref readonly var d = ref list[i];
+                switch (d.Op)
+                {
+                    case DrawOp.Shape:
+                    {
+                        var m = SkiaBackend.ToSk(d.Matrix);
+                        c.SetMatrix(in m);
+                        _fill.Color = Sk(d.Look.Color * d.Tint, d.Alpha);
+                        var r = new SKRect(d.Local.X, d.Local.Y, d.Local.XMax, d.Local.YMax);
+                        if (d.Look.Kind == ShapeKind.Circle) c.DrawOval(r, _fill);
+                        else if (d.Look.Kind is ShapeKind.RoundedRectangle or ShapeKind.Stripes)
+                        {
+                            float rad = Math.Clamp(d.Look.CornerRadius, 0, 0.5f) * MathF.Min(r.Width, r.Height);
+                            c.DrawRoundRect(r, rad, rad, _fill);
+                        }
+                        else c.DrawRect(r, _fill);
+                        break;
+                    }
+                    case DrawOp.Text:
+                    {
+                        var key = (d.Text!, d.TextStyle.FontSize);
+                        if (!_blobs.TryGetValue(key, out var b))
+                        {
+                            _font.Size = d.TextStyle.FontSize;
+                            b = (SKTextBlob.Create(d.Text!, _font), _font.MeasureText(d.Text!));
+                            _blobs[key] = b;
+                        }
+                        if (b.Blob is null) break;
+                        var m = SkiaBackend.ToSk(d.Matrix);
+                        c.SetMatrix(in m);
+                        c.Translate(d.Local.X + (d.Local.Width - b.Advance) / 2, d.Local.Y + d.Local.Height / 2);
+                        c.Scale(1, -1);
+                        _fill.Color = Sk(d.TextStyle.Color, d.Alpha);
+                        c.DrawText(b.Blob, 0, d.TextStyle.FontSize * 0.36f, _fill);
+                        break;
+                    }
+                    case DrawOp.Line:
+                    {
+                        c.ResetMatrix();
+                        _stroke.StrokeWidth = d.Width;
+                        _stroke.Color = Sk(d.Color, 1);
+                        var pts = list.Points(d);
+                        for (int k = 1; k < pts.Length; k++) c.DrawLine(pts[k - 1].X, pts[k - 1].Y, pts[k].X, pts[k].Y, _stroke);
+                        break;
+                    }
+                    default:
+                        c.ResetMatrix();
+                        _fill.Color = Sk(d.Color, 1);
+                        c.DrawCircle(d.Center.X, d.Center.Y, d.Radius, _fill);
+                        break;
+                }
+            }
+            c.ResetMatrix();
+        }
+
+        private static SKColor Sk(Color c, float alpha)
+        {
+            static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+            return new SKColor(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+        }
+
+        public void Dispose()
+        {
+            foreach (var b in _blobs.Values) b.Blob?.Dispose();
+            _background?.Dispose(); _frame?.Dispose();
+            _fill.Dispose(); _stroke.Dispose(); _font.Dispose();
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using WordIdle.Engine;
+
+namespace WordIdle.Desktop.Rendering;
+
+public enum DrawOp : byte { Shape, Text, Line, Particle }
+
+/// <summary>A shape's look by value: styles are mutable objects, so a frame keeps what they held when it was drawn.</summary>
+public readonly record struct ShapeLook(
+    ShapeKind Kind, Color Color, Color? GradientTo, bool GradientHorizontal, float CornerRadius, Sprite? Sprite, int SpriteVersion,
+    float FillAmount, FillMethod FillMethod, Color? OutlineColor, float OutlineWidth, float BottomEdge, Color BottomEdgeColor,
+    Color StripeColor, float StripeWidth, float StripeOffset, float ShadowOffset)
+{
+    public static ShapeLook Of(ShapeStyle s) => new(
+        s.Kind, s.Color, s.GradientTo, s.GradientHorizontal, s.CornerRadius, s.Sprite, s.Sprite?.Version ?? 0,
+        s.FillAmount, s.FillMethod, s.OutlineColor, s.OutlineWidth, s.BottomEdge, s.BottomEdgeColor,
+        s.StripeColor, s.StripeWidth, s.StripeOffset, s.ShadowOffset);
+}
+
+/// <summary>One drawing call of a frame, with everything that decides its pixels.</summary>
+public struct DrawCommand
+{
+    public DrawOp Op;
+    public ShapeLook Look;
+    /// <summary>The style object itself, for replaying within the frame it was recorded in.</summary>
+    public ShapeStyle? Style;
+    public Rect Local;
+    public Matrix3x2 Matrix;
+    public float Alpha;
+    public Color Tint;
+    public string? Text;
+    public TextStyle TextStyle;
+    public int PointStart, PointCount;
+    public float Width;
+    public Color Color;
+    public bool Loop;
+    public ParticleShape Particle;
+    public Vector2 Center;
+    public float Radius, Rotation;
+
+    /// <summary>Same pixels: every input to the call is equal (a line's points are compared by the list).</summary>
+    public readonly bool SameAs(in DrawCommand o)
+    {
+        if (Op != o.Op) return false;
+        switch (Op)
+        {
+            case DrawOp.Shape:
+                return Local == o.Local && Matrix == o.Matrix && Alpha == o.Alpha && Tint == o.Tint && Look == o.Look;
+            case DrawOp.Text:
+                return Local == o.Local && Matrix == o.Matrix && Alpha == o.Alpha && TextStyle == o.TextStyle && string.Equals(Text, o.Text, StringComparison.Ordinal);
+            case DrawOp.Line:
+                return PointCount == o.PointCount && Width == o.Width && Color == o.Color && Loop == o.Loop;
+            default:
+                return Particle == o.Particle && Center == o.Center && Radius == o.Radius && Rotation == o.Rotation && Color == o.Color;
+        }
+    }
+}
+
+/// <summary>
+/// A frame's drawing calls in order, recorded instead of drawn. Its buffers are kept between frames,
+/// so recording a steady frame allocates nothing.
+/// </summary>
+public sealed class DrawList : IDrawBackend
+{
+    private DrawCommand[] _items = new DrawCommand[512];
+    private Vector2[] _points = new Vector2[256];
+    private int _pointCount;
+
+    public int Count { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public Color BackgroundTop { get; private set; }
+    public Color BackgroundBottom { get; private set; }
+    public bool HasBackground { get; private set; }
+
+    public ref readonly DrawCommand this[int i] => ref _items[i];
+    public ReadOnlySpan<Vector2> Points(in DrawCommand c) => _points.AsSpan(c.PointStart, c.PointCount);
+
+    public void BeginFrame(int width, int height)
+    {
+        // Drop the previous frame's references so destroyed objects are not kept alive.
+        Array.Clear(_items, 0, Count);
+        Count = 0; _pointCount = 0; HasBackground = false;
+        Width = width; Height = height;
+    }
+
+    public void EndFrame() { }
+
+    public void DrawBackground(Color top, Color bottom)
+    {
+        BackgroundTop = top; BackgroundBottom = bottom; HasBackground = true;
+    }
+
+    public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint)
+    {
+        ref var c = ref Next(DrawOp.Shape);
+        c.Style = style; c.Look = ShapeLook.Of(style); c.Local = local; c.Matrix = toScreen; c.Alpha = alpha; c.Tint = tint;
+    }
+
+    public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
+    {
+        ref var c = ref Next(DrawOp.Text);
+        c.Text = text; c.TextStyle = style; c.Local = local; c.Matrix = toScreen; c.Alpha = alpha;
+    }
+
+    public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop)
+    {
+        if (_pointCount + points.Length > _points.Length) Array.Resize(ref _points, Math.Max(_points.Length * 2, _pointCount + points.Length));
+        points.CopyTo(_points.AsSpan(_pointCount));
+        ref var c = ref Next(DrawOp.Line);
+        c.PointStart = _pointCount; c.PointCount = points.Length; c.Width = width; c.Color = color; c.Loop = loop;
+        _pointCount += points.Length;
+    }
+
+    public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color)
+    {
+        ref var c = ref Next(DrawOp.Particle);
+        c.Particle = shape; c.Center = center; c.Radius = radius; c.Rotation = rotationDegrees; c.Color = color;
+    }
+
+    private ref DrawCommand Next(DrawOp op)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[Count++];
+        c = default;
+        c.Op = op;
+        return ref c;
+    }
+
+    /// <summary>Same pixels as <paramref name="other"/>'s command <paramref name="j"/> for command <paramref name="i"/>.</summary>
+    public bool Same(int i, DrawList other, int j)
+    {
+        ref readonly var a = ref _items[i];
+        ref readonly var b = ref other._items[j];
+        if (!a.SameAs(in b)) return false;
+        return a.Op != DrawOp.Line || Points(a).SequenceEqual(other.Points(b));
+    }
+
+    /// <summary>Draws command <paramref name="i"/> on a backend (within the frame it was recorded in).</summary>
+    public void Replay(int i, IDrawBackend b)
+    {
+        ref readonly var c = ref _items[i];
+        switch (c.Op)
+        {
+            case DrawOp.Shape: b.DrawShape(c.Style!, c.Local, c.Matrix, c.Alpha, c.Tint); break;
+            case DrawOp.Text: b.DrawText(c.Text!, c.TextStyle, c.Local, c.Matrix, c.Alpha); break;
+            case DrawOp.Line: b.DrawLine(Points(c), c.Width, c.Color, c.Loop); break;
+            default: b.DrawParticle(c.Particle, c.Center, c.Radius, c.Rotation, c.Color); break;
+        }
+    }
+}
