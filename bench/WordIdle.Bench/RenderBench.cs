@@ -23,6 +23,7 @@ namespace WordIdle.Bench
             int frames = 600, warm = 25;
             for (int i = 0; i + 1 < args.Count; i++)
             {
+                if (args[i] == "--shots") _shots = args[i + 1];
                 if (args[i] == "--frames") int.TryParse(args[i + 1], out frames);
                 if (args[i] == "--warm-seconds") int.TryParse(args[i + 1], out warm);
             }
@@ -33,6 +34,9 @@ namespace WordIdle.Bench
             return JsonSerializer.Serialize(new { scenario = "render: game scene in play, bot playing", frames, warm_seconds = warm, sizes },
                 new JsonSerializerOptions { WriteIndented = true });
         }
+
+        /// <summary>--shots DIR: the last measured frame, cached and uncached, saved as PNGs.</summary>
+        private static string? _shots;
 
         private static object RunSize(SKTypeface typeface, int w, int h, int frames, int warm)
         {
@@ -98,6 +102,11 @@ namespace WordIdle.Bench
                     if (i > 0)
                         for (int k = 0; k < list.Count && k < before.Count; k++)
                             if (list.Same(k, before, k)) repeated++;
+                }
+                if (_shots is { } shots)
+                {
+                    cached.Frame!.SavePng(Path.Combine(shots, $"{w}x{h}-cached.png"));
+                    uncached.Frame!.SavePng(Path.Combine(shots, $"{w}x{h}-uncached.png"));
                 }
                 double n = frames;
                 return new
