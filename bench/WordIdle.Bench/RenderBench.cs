@@ -70,8 +70,9 @@ namespace WordIdle.Bench
                 GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
                 var sw = new Stopwatch();
-                double cachedMs = 0, uncachedMs = 0, rawMs = 0, maxFrame = 0, stepMs = 0;
-                long bytes = 0, commands = 0, repeated = 0;
+                double cachedMs = 0, uncachedMs = 0, unchangedMs = 0, rawMs = 0, maxFrame = 0, stepMs = 0;
+                long bytes = 0, commands = 0, repeated = 0, damaged = 0, replayed = 0;
+                int fullFrames = 0;
                 int gc0 = GC.CollectionCount(0);
                 for (int i = 0; i < frames; i++)
                 {
@@ -82,10 +83,17 @@ namespace WordIdle.Bench
                     cached.Draw(world);
                     long t2 = Stopwatch.GetTimestamp();
                     bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                    damaged += cached.DamagedPixels;
+                    replayed += cached.ReplayedCalls;
+                    if (cached.FullFrame) fullFrames++;
                     double frameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
                     if (frameMs > maxFrame) maxFrame = frameMs;
                     stepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                     cachedMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+
+                    long t5 = Stopwatch.GetTimestamp();
+                    cached.Draw(world); // nothing changed since: what keeping the frame costs by itself
+                    unchangedMs += Stopwatch.GetElapsedTime(t5).TotalMilliseconds;
 
                     long t3 = Stopwatch.GetTimestamp();
                     uncached.Draw(world);
@@ -113,6 +121,7 @@ namespace WordIdle.Bench
                 {
                     draw_ms = R(cachedMs / n),
                     draw_ms_uncached = R(uncachedMs / n),
+                    draw_ms_unchanged = R(unchangedMs / n),
                     raw_skia_ms = R(rawMs / n),
                     cached_to_uncached = R(cachedMs / uncachedMs),
                     uncached_to_raw_skia = R(uncachedMs / rawMs),
@@ -121,7 +130,10 @@ namespace WordIdle.Bench
                     bytes_per_frame = R(bytes / n),
                     max_frame_ms = R(maxFrame),
                     gen0_collections = GC.CollectionCount(0) - gc0,
+                    drawn_again_share = R(damaged / n / ((double)w * h)),
+                    full_frames = fullFrames,
                     draw_calls_per_frame = R(commands / n),
+                    calls_drawn_again_per_frame = R(replayed / n),
                     draw_calls_as_previous_frame = R(repeated / (double)Math.Max(1, commands)),
                     errors = world.CountLog(LogLevel.Error),
                 };

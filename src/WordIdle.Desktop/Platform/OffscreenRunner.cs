@@ -10,16 +10,16 @@ public static class OffscreenRunner
     {
         var world = session.World;
         int w = (int)world.ScreenSize.X, h = (int)world.ScreenSize.Y;
-        using var fb = new FrameBuffer(w, h);
-        using var backend = new SkiaBackend(typeface) { Target = fb.Canvas };
-        var drawer = new SceneDrawer();
+        using var renderer = new FrameRenderer(typeface);
+        renderer.EnsureSize(w, h);
         for (int i = 0; i < frames; i++)
         {
             // frames run ahead of real time; the boot must still see the backend's answers a real frame rate would
             Sarn.Kett.Analytics.AnalyticsManager.WaitWhileBootAwaitsBackend(world, TimeSpan.FromSeconds(10));
             world.Step(1f / 60f);
-            drawer.Draw(world, backend);
+            renderer.Draw(world);
         }
+        var fb = renderer.Frame!;
         try
         {
             int ow = session.Options.WindowWidth, oh = session.Options.WindowHeight;

@@ -18,12 +18,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
 {
     private readonly GameSession _session;
     private readonly World _world;
-    private readonly SkiaBackend _backend;
-    private readonly SceneDrawer _drawer = new();
+    private readonly FrameRenderer _renderer2D;
     private SDL_Window* _window;
     private SDL_Renderer* _renderer;
     private SDL_Texture* _texture;
-    private FrameBuffer? _frame;
     private SdlAudioOutput? _audio;
     private int _logicalW, _logicalH;
     private bool _running = true;
@@ -38,7 +36,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
     {
         _session = session;
         _world = session.World;
-        _backend = new SkiaBackend(typeface);
+        _renderer2D = new FrameRenderer(typeface);
     }
 
     public static int Run(GameSession session, SKTypeface typeface, TextWriter err)
@@ -112,9 +110,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         if (w == _logicalW && h == _logicalH && _texture != null) return;
         _logicalW = w; _logicalH = h;
         if (_texture != null) SDL_DestroyTexture(_texture);
-        _frame?.Dispose();
-        _frame = new FrameBuffer(w, h);
-        _backend.Target = _frame.Canvas;
+        _renderer2D.EnsureSize(w, h);
         _texture = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
         if (_texture == null) throw new InvalidOperationException($"cannot create a {w}x{h} texture: {Reason()}");
         SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
@@ -142,7 +138,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             _world.Step((float)dt);
             if (Engine.Application.QuitRequested) break;
             ulong stepped = SDL_GetPerformanceCounter();
-            _drawer.Draw(_world, _backend);
+            _renderer2D.Draw(_world);
             ulong drawn = SDL_GetPerformanceCounter();
             Present();
             _audio?.Pump();
@@ -169,7 +165,13 @@ public sealed unsafe class SdlWindowHost : IDisposable
 
     private void Present()
     {
-        SDL_UpdateTexture(_texture, null, _frame!.Pixels, _frame.RowBytes);
+        // Only what was drawn again goes up: the texture keeps the rest from the frames before.
+        var frame = _renderer2D.Frame!;
+        foreach (var r in _renderer2D.Damage)
+        {
+            var rect = new SDL_Rect { x = r.Left, y = r.Top, w = r.Width, h = r.Height };
+            SDL_UpdateTexture(_texture, &rect, frame.Pixels + r.Top * frame.RowBytes + r.Left * 4, frame.RowBytes);
+        }
         SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
         SDL_RenderClear(_renderer);
         SDL_RenderTexture(_renderer, _texture, null, null);
@@ -292,8 +294,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
 
     public void Dispose()
     {
-        _frame?.Dispose();
-        _frame = null;
-        _backend.Dispose();
+        _renderer2D.Dispose();
     }
 }

@@ -9,6 +9,7 @@ namespace WordIdle.Desktop.Rendering;
 public sealed class FrameRenderer : IDisposable
 {
     private readonly SceneDrawer _drawer = new();
+    private readonly RetainedBackend? _retained;
 
     public SkiaBackend Backend { get; }
     public FrameBuffer? Frame { get; private set; }
@@ -19,6 +20,7 @@ public sealed class FrameRenderer : IDisposable
     {
         Backend = new SkiaBackend(typeface);
         Cached = cached;
+        if (cached) _retained = new RetainedBackend(Backend);
     }
 
     /// <summary>True when the frame buffer was (re)made for a new size: everything in it is new.</summary>
@@ -29,14 +31,23 @@ public sealed class FrameRenderer : IDisposable
         Frame?.Dispose();
         Frame = new FrameBuffer(width, height);
         Backend.Target = Frame.Canvas;
+        if (_retained is not null) _retained.Frame = Frame;
+        _whole[0] = new SKRectI(0, 0, width, height);
         return true;
     }
 
     public void Draw(World world)
     {
         EnsureSize((int)world.ScreenSize.X, (int)world.ScreenSize.Y);
-        _drawer.Draw(world, Backend);
+        _drawer.Draw(world, _retained is null ? Backend : _retained);
     }
+
+    /// <summary>What the last frame drew again (the whole frame when not cached).</summary>
+    public ReadOnlySpan<SKRectI> Damage => _retained is null ? _whole : _retained.Damage;
+    public int ReplayedCalls => _retained?.ReplayedCalls ?? -1;
+    public bool FullFrame => _retained is null || _retained.FullFrame;
+    public long DamagedPixels => _retained?.DamagedPixels ?? (long)(Frame?.Width ?? 0) * (Frame?.Height ?? 0);
+    private readonly SKRectI[] _whole = new SKRectI[1];
 
     public void Dispose()
     {

@@ -54,6 +54,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public void BeginFrame(int width, int height)
     {
         _width = width; _height = height;
+        (_askedLastFrame, _askedThisFrame) = (_askedThisFrame, _askedLastFrame);
+        _askedThisFrame.Clear();
         C.ResetMatrix();
     }
 
@@ -85,15 +87,85 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     public void DrawShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
     {
-        if (r.Width <= 0 || r.Height <= 0 || alpha <= 0) return;
+        if (r.Width <= 0 || r.Height <= 0 || alpha <= 0 || s.FillAmount <= 0) return;
+        if (ShapeCacheEnabled && IsLayered(s) && m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0 && DrawCachedShape(s, r, m, alpha, tint)) return;
+        var sm = ToSk(m);
+        DrawShapeDirect(C, s, r, sm, alpha, tint);
+    }
+
+    // ---------------- layered shapes, kept as images ----------------
+
+    /// <summary>Off: every shape is drawn pass by pass (the reference the cached images are compared with).</summary>
+    public bool ShapeCacheEnabled { get; set; } = true;
+    public int ShapeImagesMade { get; private set; }
+
+    private readonly record struct ShapeKey(ShapeLook Look, Rect Local, float Sx, float Sy, Color Tint, float Alpha);
+
+    private readonly Dictionary<ShapeKey, (SKImage Image, int X, int Y)> _shapes = new();
+    private HashSet<ShapeKey> _askedThisFrame = new(), _askedLastFrame = new();
+    private long _shapePixels;
+    private const long ShapePixelBudget = 6_000_000;
+
+    /// <summary>
+    /// A layered shape drawn as one blit of its pixels, rendered once per look, size, scale, tint and alpha.
+    /// The image is translation-free: the shape's origin is snapped to a whole pixel, so moving shapes reuse it
+    /// (they move in whole pixels). A look asked for in one frame only (a scale or colour tween) is drawn pass by
+    /// pass: it is kept once it is asked for in two frames running.
+    /// </summary>
+    private bool DrawCachedShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
+    {
+        var key = new ShapeKey(ShapeLook.Of(s), r, m.M11, m.M22, tint, alpha);
+        if (!_shapes.TryGetValue(key, out var e))
+        {
+            if (!_askedLastFrame.Contains(key)) { _askedThisFrame.Add(key); return false; }
+            e = RenderShapeImage(s, r, m.M11, m.M22, alpha, tint);
+            if (_shapePixels > ShapePixelBudget || _shapes.Count >= 1024) ClearShapeImages();
+            _shapes[key] = e;
+            _shapePixels += (long)e.Image.Width * e.Image.Height;
+        }
+        var c = C;
+        c.ResetMatrix();
+        c.DrawImage(e.Image, MathF.Round(m.M31) + e.X, MathF.Round(m.M32) + e.Y, NearestSampling, null);
+        return true;
+    }
+
+    private static readonly SKSamplingOptions NearestSampling = new(SKFilterMode.Nearest, SKMipmapMode.None);
+
+    private (SKImage, int, int) RenderShapeImage(ShapeStyle s, Rect r, float sx, float sy, float alpha, Color tint)
+    {
+        // Device box of the shape (and its shadow, which hangs below it) around the snapped origin.
+        float y0 = r.Y - MathF.Max(0, s.ShadowOffset), y1 = r.YMax;
+        float ax = r.X * sx, bx = r.XMax * sx, ay = y0 * sy, by = y1 * sy;
+        int left = (int)MathF.Floor(MathF.Min(ax, bx)) - 2, top = (int)MathF.Floor(MathF.Min(ay, by)) - 2;
+        int right = (int)MathF.Ceiling(MathF.Max(ax, bx)) + 2, bottom = (int)MathF.Ceiling(MathF.Max(ay, by)) + 2;
+        var info = new SKImageInfo(Math.Max(1, right - left), Math.Max(1, bottom - top), SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("could not create a shape surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+        var sm = new SKMatrix { ScaleX = sx, ScaleY = sy, TransX = -left, TransY = -top, Persp2 = 1 };
+        DrawShapeDirect(surface.Canvas, s, r, sm, alpha, tint);
+        ShapeImagesMade++;
+        return (surface.Snapshot(), left, top);
+    }
+
+    private void ClearShapeImages()
+    {
+        foreach (var e in _shapes.Values) e.Image.Dispose();
+        _shapes.Clear();
+        _shapePixels = 0;
+    }
+
+    /// <summary>Shapes drawn in more than one pass (shadow, gradient, bottom edge, outline, partial fill).</summary>
+    private static bool IsLayered(ShapeStyle s) =>
+        s.Kind is ShapeKind.Rectangle or ShapeKind.RoundedRectangle or ShapeKind.Circle
+        && (s.ShadowOffset > 0 || s.BottomEdge > 0 || s.GradientTo is not null || s.FillAmount < 1 || (s.OutlineColor is not null && s.OutlineWidth > 0));
+
+    private void DrawShapeDirect(SKCanvas c, ShapeStyle s, Rect r, in SKMatrix sm, float alpha, Color tint)
+    {
         _tint = tint;
         float fill = s.FillAmount;
-        if (fill <= 0) return;
-        var c = C;
         int save = c.Save();
         try
         {
-            var sm = ToSk(m);
             c.SetMatrix(in sm);
             var rect = new SKRect(r.X, r.Y, r.XMax, r.YMax);
             float radius = Radius(s, rect);
@@ -341,6 +413,13 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     private readonly record struct TextKey(string Text, float Size);
 
+    /// <summary>Advance of a label at a font size, from the shaped-text cache the drawing uses.</summary>
+    public float Advance(string text, float fontSize)
+    {
+        TextBlob(text, fontSize, out float advance);
+        return advance;
+    }
+
     /// <summary>Width of a label at a font size, in the same units (for layout code and tests).</summary>
     public float MeasureText(string text, float fontSize)
     {
@@ -409,6 +488,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public void Dispose()
     {
         _background?.Dispose();
+        ClearShapeImages();
         foreach (var g in _gradients.Values) g.Dispose();
         foreach (var t in _tints.Values) t.Dispose();
         foreach (var s in _sprites.Values) s.Image?.Dispose();

@@ -246,7 +246,9 @@ namespace SarnKett.Monetization
             double now = Time.RealtimeAsDouble;
             if (now - _lastCollectAt < MIN_COLLECT_INTERVAL_SECONDS) return;
             _lastCollectAt = now;
-            GC.Collect();
+            // A background collection, left to the runtime to skip when it is not worth it: a blocking full
+            // collection here stopped a frame for 8-46 ms.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
         }
 
         // ---------------- ads and focus ----------------

@@ -1,0 +1,319 @@
+using System.Numerics;
+using SkiaSharp;
+using WordIdle.Engine;
+
+namespace WordIdle.Desktop.Rendering;
+
+/// <summary>
+/// Keeps the previous frame's pixels and redraws only where this frame differs from it. A frame's calls are
+/// recorded, compared by value with the previous frame's (every input: look, colours, text, transform, fill,
+/// tint, alpha; a hidden object simply is not in the list), and only the regions of calls that appeared,
+/// disappeared, changed or moved are drawn again, clipped, with everything that overlaps them. Nothing in the
+/// game has to report a change, so any change to anything drawn shows in the frame it happens.
+/// </summary>
+public sealed unsafe class RetainedBackend : IDrawBackend
+{
+    /// <summary>Damage kept as at most this many rectangles; nearby ones are merged.</summary>
+    private const int MaxRects = 12;
+    /// <summary>Above this share of the screen, one full redraw is cheaper than clipped ones.</summary>
+    private const float FullRedrawShare = 0.6f;
+    /// <summary>How far ahead the comparison looks for a call that was inserted or removed.</summary>
+    private const int LookAhead = 64;
+
+    private readonly SkiaBackend _skia;
+    private DrawList _now = new(), _before = new();
+    private SKRectI[] _boundsNow = new SKRectI[512], _boundsBefore = new SKRectI[512];
+    private readonly SKRectI[] _damage = new SKRectI[MaxRects];
+    private int _damageCount;
+    private bool _full = true;
+
+    /// <summary>Margin drawn around each damaged rectangle and then put back (see <see cref="Redraw"/>).</summary>
+    private const int Ring = 2;
+
+    private FrameBuffer? _frame;
+    private int[] _ring = new int[1024];
+
+    public RetainedBackend(SkiaBackend skia) => _skia = skia;
+
+    /// <summary>The frame drawn into (the backend's target canvas must be its canvas).</summary>
+    public FrameBuffer? Frame { get => _frame; set { _frame = value; _full = true; } }
+
+    /// <summary>The rectangles drawn in the last frame (pixels, top-left origin); all of it when <see cref="FullFrame"/>.</summary>
+    public ReadOnlySpan<SKRectI> Damage => _damage.AsSpan(0, _damageCount);
+    public bool FullFrame { get; private set; }
+    /// <summary>Pixels drawn again in the last frame (for benchmarks and tests).</summary>
+    public long DamagedPixels { get; private set; }
+    /// <summary>Calls drawn in the last frame, counting a call once per rectangle it reaches into.</summary>
+    public int ReplayedCalls { get; private set; }
+
+    /// <summary>The next frame is drawn whole (the target's pixels were replaced or lost).</summary>
+    public void Invalidate() => _full = true;
+
+    public void BeginFrame(int width, int height) => _now.BeginFrame(width, height);
+    public void DrawBackground(Color top, Color bottom) => _now.DrawBackground(top, bottom);
+    public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint) => _now.DrawShape(style, local, toScreen, alpha, tint);
+    public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha) => _now.DrawText(text, style, local, toScreen, alpha);
+    public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop) => _now.DrawLine(points, width, color, loop);
+    public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color) => _now.DrawParticle(shape, center, radius, rotationDegrees, color);
+
+    public void EndFrame()
+    {
+        var now = _now;
+        if (_boundsNow.Length < now.Count) _boundsNow = new SKRectI[Math.Max(now.Count, _boundsNow.Length * 2)];
+        for (int i = 0; i < now.Count; i++) _boundsNow[i] = Bounds(now, i);
+
+        _damageCount = 0;
+        DamagedPixels = 0;
+        ReplayedCalls = 0;
+        _skia.BeginFrame(now.Width, now.Height);
+        bool full = _full || now.Width != _before.Width || now.Height != _before.Height
+            || now.HasBackground != _before.HasBackground || now.BackgroundTop != _before.BackgroundTop || now.BackgroundBottom != _before.BackgroundBottom;
+        if (!full)
+        {
+            Diff();
+            Widen();
+            long area = 0;
+            for (int k = 0; k < _damageCount; k++) area += (long)_damage[k].Width * _damage[k].Height;
+            full = area > FullRedrawShare * now.Width * now.Height;
+            if (!full)
+            {
+                DamagedPixels = area;
+                for (int k = 0; k < _damageCount; k++) Redraw(now, _damage[k]);
+            }
+        }
+        if (full)
+        {
+            _damageCount = 1;
+            _damage[0] = new SKRectI(0, 0, now.Width, now.Height);
+            DamagedPixels = (long)now.Width * now.Height;
+            Redraw(now, _damage[0]);
+            _full = false;
+        }
+        _skia.EndFrame();
+        FullFrame = full;
+        (_now, _before) = (_before, _now);
+        (_boundsNow, _boundsBefore) = (_boundsBefore, _boundsNow);
+    }
+
+    /// <summary>
+    /// The rectangle <paramref name="damage"/> drawn afresh: background, then every call that reaches into it.
+    /// Skia anti-aliases a shape's edge that lies on a clip's border with less coverage than unclipped, so the clip
+    /// is widened by a ring of <see cref="Ring"/> pixels, and the ring (outside the damage, so unchanged) is put back.
+    /// </summary>
+    private void Redraw(DrawList list, SKRectI damage)
+    {
+        var canvas = _skia.Target ?? throw new InvalidOperationException("no target canvas");
+        var clip = damage;
+        if (_frame is { } f && (damage.Width < f.Width || damage.Height < f.Height))
+            clip = SKRectI.Intersect(SKRectI.Inflate(damage, Ring, Ring), new SKRectI(0, 0, f.Width, f.Height));
+        int kept = SaveRing(clip, damage);
+        int save = canvas.Save();
+        try
+        {
+            canvas.ResetMatrix();
+            canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, false);
+            if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
+            for (int i = 0; i < list.Count; i++)
+                if (SKRectI.Intersect(_boundsNow[i], clip) is { IsEmpty: false }) { list.Replay(i, _skia); ReplayedCalls++; }
+        }
+        finally
+        {
+            canvas.RestoreToCount(save);
+        }
+        if (kept > 0) RestoreRing(clip, damage);
+    }
+
+    /// <summary>Copies the pixels of <paramref name="outer"/> outside <paramref name="inner"/>; returns how many.</summary>
+    private int SaveRing(SKRectI outer, SKRectI inner) => CopyRing(outer, inner, save: true);
+    private void RestoreRing(SKRectI outer, SKRectI inner) => CopyRing(outer, inner, save: false);
+
+    private int CopyRing(SKRectI outer, SKRectI inner, bool save)
+    {
+        if (_frame is not { } f || outer == inner) return 0;
+        int need = 2 * outer.Width * (Ring + 1) + 2 * outer.Height * (Ring + 1);
+        if (_ring.Length < need) _ring = new int[need * 2];
+        int at = 0;
+        for (int y = outer.Top; y < outer.Bottom; y++)
+        {
+            int* row = (int*)(f.Pixels + y * f.RowBytes);
+            bool band = y < inner.Top || y >= inner.Bottom;
+            if (band) Copy(row, outer.Left, outer.Right, ref at, save);
+            else
+            {
+                Copy(row, outer.Left, inner.Left, ref at, save);
+                Copy(row, inner.Right, outer.Right, ref at, save);
+            }
+        }
+        return at;
+    }
+
+    private void Copy(int* row, int x0, int x1, ref int at, bool save)
+    {
+        for (int x = x0; x < x1; x++, at++)
+            if (save) _ring[at] = row[x]; else row[x] = _ring[at];
+    }
+
+    /// <summary>
+    /// Walks both frames' calls in order, pairing equal calls; a call with no partner damages where it was or is.
+    /// Pairs keep their order, so outside the damage every pixel is made by the same calls as before.
+    /// </summary>
+    private void Diff()
+    {
+        var now = _now;
+        var before = _before;
+        int i = 0, j = 0, nb = before.Count, nn = now.Count;
+        while (i < nb && j < nn)
+        {
+            if (now.Same(j, before, i)) { i++; j++; continue; }
+            // Calls that appeared or went (a burst of sparks, a coin, a panel) shift the rest: find the nearer resync.
+            int removed = 0, inserted = 0;
+            for (int k = 1; k <= LookAhead && i + k < nb; k++)
+                if (now.Same(j, before, i + k)) { removed = k; break; }
+            for (int k = 1; k <= LookAhead && j + k < nn && (removed == 0 || k < removed); k++)
+                if (now.Same(j + k, before, i)) { inserted = k; break; }
+            if (inserted > 0) removed = 0;
+            if (removed > 0) { for (int k = 0; k < removed; k++) AddDamage(_boundsBefore[i + k]); i += removed; }
+            else if (inserted > 0) { for (int k = 0; k < inserted; k++) AddDamage(_boundsNow[j + k]); j += inserted; }
+            else { AddDamage(_boundsBefore[i]); AddDamage(_boundsNow[j]); i++; j++; }
+        }
+        for (; i < nb; i++) AddDamage(_boundsBefore[i]);
+        for (; j < nn; j++) AddDamage(_boundsNow[j]);
+    }
+
+    /// <summary>
+    /// Skia anti-aliases a curved shape (rounded rectangle, circle, disc particle) that a clip cuts with another
+    /// method than one it draws whole, so its edge pixels inside the clip would come out a little different from
+    /// the ones outside. A damaged rectangle that such a shape's edge crosses grows to hold the whole shape; a shape
+    /// that covers the whole rectangle has no edge in it and is left alone, and so is one much larger than the
+    /// rectangle (a panel's edge: a few pixels a level or so apart are cheaper than drawing the panel again).
+    /// </summary>
+    private void Widen()
+    {
+        var now = _now;
+        int count = _damageCount;
+        for (int k = 0; k < count && k < _damageCount; k++)
+        {
+            var d = _damage[k];
+            var grown = d;
+            long limit = 4 * Area(d);
+            for (int i = 0; i < now.Count; i++)
+            {
+                var b = _boundsNow[i];
+                if (!Curved(now, i) || !d.IntersectsWith(b) || Contains(b, d) || Contains(d, b)) continue;
+                if (Area(b) > limit) continue; // a panel's edge: a few pixels, not worth its area
+                grown = SKRectI.Union(grown, b);
+            }
+            grown = SKRectI.Intersect(grown, new SKRectI(0, 0, now.Width, now.Height));
+            if (grown != d) Merge(k, grown);
+        }
+    }
+
+    private static bool Curved(DrawList list, int i)
+    {
+        ref readonly var c = ref list[i];
+        return c.Op switch
+        {
+            DrawOp.Shape => c.Look.Kind is ShapeKind.RoundedRectangle or ShapeKind.Circle or ShapeKind.Stripes,
+            DrawOp.Particle => true,
+            DrawOp.Line => true,
+            _ => false,
+        };
+    }
+
+    private static bool Contains(SKRectI outer, SKRectI inner) =>
+        outer.Left <= inner.Left && outer.Top <= inner.Top && outer.Right >= inner.Right && outer.Bottom >= inner.Bottom;
+
+    private void AddDamage(SKRectI r)
+    {
+        r = SKRectI.Intersect(r, new SKRectI(0, 0, _now.Width, _now.Height));
+        if (r.IsEmpty) return;
+        for (int k = 0; k < _damageCount; k++)
+            if (Near(_damage[k], r)) { Merge(k, r); return; }
+        if (_damageCount < MaxRects) { _damage[_damageCount++] = r; return; }
+        // Out of rectangles: grow the one that grows least.
+        int best = 0;
+        long bestGrowth = long.MaxValue;
+        for (int k = 0; k < _damageCount; k++)
+        {
+            long growth = Area(SKRectI.Union(_damage[k], r)) - Area(_damage[k]);
+            if (growth < bestGrowth) { bestGrowth = growth; best = k; }
+        }
+        Merge(best, r);
+    }
+
+    /// <summary>Grows rectangle <paramref name="k"/> by <paramref name="r"/> and folds in the ones it now reaches.</summary>
+    private void Merge(int k, SKRectI r)
+    {
+        _damage[k] = SKRectI.Union(_damage[k], r);
+        for (int m = 0; m < _damageCount; m++)
+        {
+            if (m == k || !Near(_damage[k], _damage[m])) continue;
+            _damage[k] = SKRectI.Union(_damage[k], _damage[m]);
+            _damage[m] = _damage[--_damageCount];
+            if (k == _damageCount) k = m;
+            m = -1; // start over: the grown rectangle may now reach others
+        }
+    }
+
+    private static bool Near(SKRectI a, SKRectI b) =>
+        a.Left <= b.Right + 8 && b.Left <= a.Right + 8 && a.Top <= b.Bottom + 8 && b.Top <= a.Bottom + 8;
+
+    private static long Area(SKRectI r) => (long)r.Width * r.Height;
+
+    // ---------------- bounds ----------------
+
+    /// <summary>Pixels a call may touch: its geometry through its matrix, widened for shadows, strokes and anti-aliasing.</summary>
+    public SKRectI Bounds(DrawList list, int i)
+    {
+        ref readonly var c = ref list[i];
+        switch (c.Op)
+        {
+            case DrawOp.Shape:
+            {
+                var r = c.Local;
+                float shadow = MathF.Max(0, c.Look.ShadowOffset);
+                return Device(r.X, r.Y - shadow, r.XMax, r.YMax, c.Matrix, 3);
+            }
+            case DrawOp.Text:
+            {
+                var r = c.Local;
+                float size = c.TextStyle.FontSize;
+                float advance = _skia.Advance(c.Text!, size);
+                float x0 = c.TextStyle.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - advance, _ => r.X + (r.Width - advance) / 2 };
+                float pad = c.TextStyle.OutlineColor is null ? 0 : c.TextStyle.OutlineWidth * 2;
+                float cy = r.Y + r.Height / 2;
+                return Device(MathF.Min(r.X, x0) - pad - size * 0.2f, cy - size * 1.3f - pad, MathF.Max(r.XMax, x0 + advance) + pad + size * 0.2f, cy + size * 1.3f + pad, c.Matrix, 3);
+            }
+            case DrawOp.Line:
+            {
+                var pts = list.Points(c);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+                float h = c.Width / 2 + 3;
+                return Box(x0 - h, y0 - h, x1 + h, y1 + h);
+            }
+            default:
+            {
+                float h = c.Radius * 1.5f + 3;
+                return Box(c.Center.X - h, c.Center.Y - h, c.Center.X + h, c.Center.Y + h);
+            }
+        }
+    }
+
+    private static SKRectI Device(float x0, float y0, float x1, float y1, in Matrix3x2 m, float pad)
+    {
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var c = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        return Box(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - pad, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - pad,
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + pad, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + pad);
+    }
+
+    private static SKRectI Box(float x0, float y0, float x1, float y1)
+    {
+        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return new SKRectI(-1_000_000, -1_000_000, 1_000_000, 1_000_000);
+        static int Clamp(float v) => (int)Math.Clamp(v, -1_000_000f, 1_000_000f);
+        return new SKRectI(Clamp(MathF.Floor(x0)), Clamp(MathF.Floor(y0)), Clamp(MathF.Ceiling(x1)), Clamp(MathF.Ceiling(y1)));
+    }
+}
