@@ -150,7 +150,8 @@ namespace QuarlSDK
                 return;
             }
             string text = call.ResponseText.Length > 0 ? call.ResponseText : call.Error;
-            if (text.Length > MAX_ERROR_CHARS) text = text[..MAX_ERROR_CHARS];
+            if (text.Length > MAX_ERROR_CHARS)
+                text = text[..(char.IsHighSurrogate(text[MAX_ERROR_CHARS - 1]) ? MAX_ERROR_CHARS - 1 : MAX_ERROR_CHARS)]; // whole characters only
             var sb = new System.Text.StringBuilder(json.Length + text.Length + 48);
             sb.Append(json, 0, json.Length - 1).Append(",\"").Append(CODE_FIELD).Append("\":").Append(call.ResponseCode)
               .Append(",\"").Append(ERROR_FIELD).Append("\":\"");

@@ -288,9 +288,9 @@ namespace QuarlSDK
                 string error = root.TryGetProperty(DesktopQuarlPlugin.ERROR_FIELD, out var e) && e.ValueKind == System.Text.Json.JsonValueKind.String ? e.GetString() ?? "" : "";
                 return (code, error);
             }
-            catch (System.Text.Json.JsonException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
             {
-                return (0, "");
+                return (0, ""); // an answer we cannot read is a plain failure: kept for another try
             }
         }
 

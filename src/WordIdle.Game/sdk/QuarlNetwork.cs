@@ -158,6 +158,7 @@ namespace QuarlSDK
         public static IEnumerator Post(QuarlRequest request)
         {
             long now = Utilities.Timestamp();
+            if (request.data.Length == 0) yield break; // its stored copy is gone: nothing to send
             request.ReCreateUrl();
             QuarlLogger.Log(request.tryCount + " - " + (now - request.lastTryTS) + " -> " + request.url);
             request.tryCount++;

@@ -194,6 +194,7 @@ public class QueueTests : IDisposable
         // status, answer text, kept for another try
         { 500, "{\"error\":\"db down\"}", true },
         { 503, "", true },
+        { 502, new string('x', DesktopQuarlPlugin.MAX_ERROR_CHARS - 1) + "\U0001F600" + new string('y', 50), true }, // cut between the halves of a character
         { 401, "{\"error\":\"bad signature\"}", true },
         { 429, "", true },
         { 0, "", true }, // no answer at all (time-out, refused connection)
