@@ -15,7 +15,6 @@ public class DesktopPlatformTests : IDisposable
 
     public void Dispose()
     {
-        Application.UrlOpener = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -50,11 +49,9 @@ public class DesktopPlatformTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "remote-config.json"), """{ "upgrade_prices": "1,2,3,4" }""");
         var given = Path.Combine(_dir, "given.json");
         File.WriteAllText(given, """{ "upgrade_prices": "9,8,7,6" }""");
-        _Main.Scripts.Managers.RemoteConfigManager.ResetToDefaults();
         using var session = new GameSession(new HostOptions { NoBackend = true, RemoteConfigPath = given }, _dir, 540, 960, TextWriter.Null);
         var h = DesktopPlatform.Install(session);
         Assert.Equal(given, h.Analytics.Publisher.RemoteConfigPath);
         Assert.Equal([9f, 8, 7, 6], _Main.Scripts.Managers.RemoteConfigManager.UpgradePrices);
-        _Main.Scripts.Managers.RemoteConfigManager.ResetToDefaults();
     }
 }

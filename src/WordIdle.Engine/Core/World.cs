@@ -10,10 +10,17 @@ namespace WordIdle.Engine;
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    private static World? _current;
+    // The current world flows with the logical call (a test, a host's thread and the tasks they start), so
+    // worlds on different threads never see each other's state.
+    private static readonly AsyncLocal<World?> _current = new();
     /// <summary>The world that static facades (Time, Input, Log, Rand) refer to.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world has been created");
-    public static World? CurrentOrNull => _current;
+    public static World Current => _current.Value ?? throw new InvalidOperationException("No world has been created");
+    public static World? CurrentOrNull => _current.Value;
+
+    private static void SetCurrent(World? world)
+    {
+        if (!ReferenceEquals(_current.Value, world)) _current.Value = world;
+    }
 
     private readonly List<Component?> _components = new(256);
     private readonly List<EngineObject> _destroyQueue = new(32);
@@ -48,13 +55,13 @@ public sealed partial class World : IDisposable
         Routines = new RoutineRunner(this);
         Delays = new DelayScheduler(this);
         Scenes = new SceneManager(this);
-        _current = this;
+        SetCurrent(this);
         ActiveScene = CreateEmptyScene();
         InitSubsystems();
     }
 
     /// <summary>Makes this world the current one (for hosts running more than one).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => SetCurrent(this);
 
     internal Scene CreateEmptyScene()
     {
@@ -71,7 +78,7 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame with explicit unscaled and scaled deltas (seconds).</summary>
     public void Step(float unscaledDelta, float scaledDelta)
     {
-        _current = this;
+        SetCurrent(this);
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         MainThread.MainThreadId = Environment.CurrentManagedThreadId;
@@ -344,7 +351,7 @@ public sealed partial class World : IDisposable
     /// <summary>Tells every active component that the application gained or lost focus.</summary>
     public void SetFocus(bool hasFocus)
     {
-        _current = this;
+        SetCurrent(this);
         var prev = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
@@ -402,6 +409,6 @@ public sealed partial class World : IDisposable
         ClosePrefs();
         foreach (var s in Scenes.Open.ToArray())
             foreach (var r in s.Roots.ToArray()) r.GameObject.DestroyNow();
-        if (_current == this) _current = null;
+        if (ReferenceEquals(_current.Value, this)) SetCurrent(null);
     }
 }

@@ -12,10 +12,12 @@ public static class Application
     public static int TargetFrameRate { get => World.Current.Clock.TargetFrameRate; set => World.Current.Clock.TargetFrameRate = value; }
     public static bool IsEditor => false;
     /// <summary>Opens a link through the host (desktop: only http/https, no shell). Set by the host.</summary>
-    public static Action<string>? UrlOpener { get; set; }
+    public static Action<string>? UrlOpener { get => Opener.Value; set => Opener.Value = value; }
+    private static readonly WorldValue<Action<string>?> Opener = new();
     public static void OpenURL(string url) => UrlOpener?.Invoke(url);
     /// <summary>Asked by the host to stop; tests observe it.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested { get => Quitting.Value; private set => Quitting.Value = value; }
+    private static readonly WorldValue<bool> Quitting = new();
     public static void Quit() => QuitRequested = true;
 }
 

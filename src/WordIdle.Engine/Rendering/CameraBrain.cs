@@ -106,11 +106,11 @@ public sealed class CameraBrain : Component
     private VirtualCamera? PickAndUpdate(float deltaTime)
     {
         VirtualCamera? best = null;
-        var live = VirtualCamera.Live;
+        var live = VirtualCamera.LiveIn(World);
         for (int i = 0; i < live.Count; i++)
         {
             var vc = live[i];
-            if (vc.World != World || !vc.IsActiveAndEnabled) continue;
+            if (!vc.IsActiveAndEnabled) continue;
             vc.UpdateState(deltaTime);
             if (best is null || vc.Priority > best.Priority || vc.Priority == best.Priority && vc.ActivationOrder > best.ActivationOrder)
                 best = vc;

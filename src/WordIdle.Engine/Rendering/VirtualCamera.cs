@@ -28,9 +28,14 @@ public struct CameraState
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    // Live virtual cameras of every world; the brain keeps those of its own world.
-    private static readonly List<VirtualCamera> LiveList = new();
-    private static int _activationCounter;
+    // The live virtual cameras of a world, and how many went live there: each world counts its own.
+    private sealed class LiveState
+    {
+        public readonly List<VirtualCamera> Cameras = new();
+        public int ActivationCounter;
+    }
+
+    private static readonly WorldSlot<LiveState> LiveSlot = new(static () => new LiveState());
 
     public int Priority = 10;
     /// <summary>Half the visible height in world units (at the framing body's reference distance).</summary>
@@ -48,20 +53,22 @@ public sealed class VirtualCamera : Component
 
     private int _updatedFrame = -1;
 
-    internal static List<VirtualCamera> Live => LiveList;
+    /// <summary>The live virtual cameras of <paramref name="world"/>.</summary>
+    internal static List<VirtualCamera> LiveIn(World world) => LiveSlot.Get(world).Cameras;
 
     public T? GetBody<T>() where T : CameraBody => Body as T;
     public T? GetAim<T>() where T : CameraAim => Aim as T;
 
     protected override void OnEnable()
     {
-        ActivationOrder = ++_activationCounter;
+        var live = LiveSlot.Get(World);
+        ActivationOrder = ++live.ActivationCounter;
         Body?.Reset();
-        if (!LiveList.Contains(this)) LiveList.Add(this);
+        if (!live.Cameras.Contains(this)) live.Cameras.Add(this);
         _updatedFrame = -1;
     }
 
-    protected override void OnDisable() => LiveList.Remove(this);
+    protected override void OnDisable() => LiveSlot.Get(World).Cameras.Remove(this);
 
     /// <summary>Works out <see cref="State"/> once per frame; later calls in the same frame keep the first result.</summary>
     public void UpdateState(float deltaTime)

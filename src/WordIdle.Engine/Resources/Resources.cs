@@ -16,8 +16,17 @@ public static class Resources
 {
     private static readonly object Gate = new();
     private static readonly List<Assembly> Assemblies = new();
-    private static readonly Dictionary<string, object> Supplied = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<(string Path, Type Type), object> Cache = new(PathTypeComparer.Instance);
+    // What a world loaded or was given: records are shared by every object of that world and its run-time
+    // writes stick until the world ends; a new world loads them afresh.
+    private sealed class Loaded
+    {
+        public readonly Dictionary<string, object> Supplied = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Dictionary<(string Path, Type Type), object> Cache = new(PathTypeComparer.Instance);
+    }
+
+    private static readonly WorldSlot<Loaded> LoadedSlot = new(static () => new Loaded());
+    private static Dictionary<string, object> Supplied => LoadedSlot.Value.Supplied;
+    private static Dictionary<(string Path, Type Type), object> Cache => LoadedSlot.Value.Cache;
 
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -48,7 +57,7 @@ public static class Resources
         }
     }
 
-    /// <summary>Forgets records supplied from code and everything loaded (assemblies stay registered).</summary>
+    /// <summary>Forgets the current world's records supplied from code and everything it loaded (assemblies stay registered).</summary>
     public static void Clear()
     {
         lock (Gate) { Supplied.Clear(); Cache.Clear(); }

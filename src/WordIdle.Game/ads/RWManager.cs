@@ -17,17 +17,16 @@ namespace SarnKett.Monetization
         public RWStatusHandler rwStatusHandler = null!;
         public RewardedVideoHandler RewardedVideoHandler = null!;
 
-        // Process-wide, but a flag raised in one world says nothing of the next (tests start many).
-        private static World? _adsSdkInitializedIn;
+        // A flag raised in one world says nothing of the next: each run initialises the ads SDK itself.
+        private sealed class RunState { public bool AdsSdkInitialized; }
+
+        private static readonly WorldSlot<RunState> Run = new(static () => new RunState());
 
         public static bool IsAdsSdkInitialized
         {
-            get => _adsSdkInitializedIn is not null && _adsSdkInitializedIn == World.CurrentOrNull;
-            set => _adsSdkInitializedIn = value ? World.CurrentOrNull : null;
+            get => World.CurrentOrNull is { } w && Run.Get(w).AdsSdkInitialized;
+            set { if (World.CurrentOrNull is { } w) Run.Get(w).AdsSdkInitialized = value; }
         }
-
-        /// <summary>Clears the process-wide state (a new world in tests).</summary>
-        public static void Reset() => _adsSdkInitializedIn = null;
 
         public bool IsReady { get; private set; }
 

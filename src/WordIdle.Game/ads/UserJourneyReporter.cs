@@ -27,15 +27,23 @@ namespace SarnKett.Monetization
         public static readonly float[] RegularInterDelay = { 60f, 60f, 60f };
         public const double timeMultiplier = 0.001;
 
-        /// <summary>Number of the current journey.</summary>
-        public static int JourneyLevel = 1;
-        /// <summary>Unix time (ms) from which the reported length of the current journey is counted.</summary>
-        public static double journeyStartTime;
-        /// <summary>Seconds of the current journey counted before the last pause.</summary>
-        public static double elapsedDuration;
+        // The run's journey: each world starts at journey 1.
+        private sealed class RunState
+        {
+            public int JourneyLevel = 1;
+            public double JourneyStartTime;
+            public double ElapsedDuration;
+            public double LastCollectAt = double.NegativeInfinity;
+        }
 
-        // The world the statics above were last reset for: a new world is a new run.
-        private static World? _staticsWorld;
+        private static readonly WorldSlot<RunState> Run = new(static () => new RunState());
+
+        /// <summary>Number of the current journey.</summary>
+        public static int JourneyLevel { get => Run.Value.JourneyLevel; set => Run.Value.JourneyLevel = value; }
+        /// <summary>Unix time (ms) from which the reported length of the current journey is counted.</summary>
+        public static double journeyStartTime { get => Run.Value.JourneyStartTime; set => Run.Value.JourneyStartTime = value; }
+        /// <summary>Seconds of the current journey counted before the last pause.</summary>
+        public static double elapsedDuration { get => Run.Value.ElapsedDuration; set => Run.Value.ElapsedDuration = value; }
 
         /// <summary>Seconds counted by the running journey timer.</summary>
         public float elapsedTime;
@@ -55,23 +63,11 @@ namespace SarnKett.Monetization
 
         // A full collection after a journey is cheap once a minute; never more often than that.
         private const double MIN_COLLECT_INTERVAL_SECONDS = 60.0;
-        private static double _lastCollectAt = double.NegativeInfinity;
-
-        /// <summary>Clears the process-wide state (a new world in tests).</summary>
-        public static void Reset()
-        {
-            JourneyLevel = 1;
-            journeyStartTime = 0;
-            elapsedDuration = 0;
-            _lastCollectAt = double.NegativeInfinity;
-            _staticsWorld = World.CurrentOrNull;
-        }
 
         public bool IsSetUp => _isSetUp;
 
         protected override void Awake()
         {
-            if (_staticsWorld != World) Reset();
             _hasFocus = World.HasFocus;
         }
 
@@ -244,8 +240,9 @@ namespace SarnKett.Monetization
         private static void RequestCollection()
         {
             double now = Time.RealtimeAsDouble;
-            if (now - _lastCollectAt < MIN_COLLECT_INTERVAL_SECONDS) return;
-            _lastCollectAt = now;
+            var run = Run.Value;
+            if (now - run.LastCollectAt < MIN_COLLECT_INTERVAL_SECONDS) return;
+            run.LastCollectAt = now;
             // A background collection, left to the runtime to skip when it is not worth it: a blocking full
             // collection here stopped a frame for 8-46 ms.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);

@@ -28,7 +28,7 @@ namespace Sarn.Kett.Analytics
         public const float BOOT_TIMEOUT_SECONDS = 999f;
 
         /// <summary>The social SDK; none when it is not present.</summary>
-        public static ISocialSdk? Social;
+        public static ISocialSdk? Social { get => Sdks.Value.Social; set => Sdks.Value.Social = value; }
 
         public float timer = BOOT_MIN_SECONDS;
         public float timeoutSec = BOOT_TIMEOUT_SECONDS;

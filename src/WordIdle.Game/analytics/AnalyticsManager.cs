@@ -11,11 +11,21 @@ namespace Sarn.Kett.Analytics
     /// </summary>
     public partial class AnalyticsManager : Component
     {
+        // The SDKs connected in this run; a new world starts with none.
+        private sealed class Connected
+        {
+            public IPublisherAnalytics? Publisher;
+            public IAnalyticsSink? Backend;
+            public ISocialSdk? Social;
+        }
+
+        private static readonly WorldSlot<Connected> Sdks = new(static () => new Connected());
+
         /// <summary>The publisher's analytics SDK.</summary>
-        public static IPublisherAnalytics? Publisher;
+        public static IPublisherAnalytics? Publisher { get => Sdks.Value.Publisher; set => Sdks.Value.Publisher = value; }
 
         /// <summary>Our backend SDK's send operations.</summary>
-        public static IAnalyticsSink? Backend;
+        public static IAnalyticsSink? Backend { get => Sdks.Value.Backend; set => Sdks.Value.Backend = value; }
 
         // ---------------- level events ----------------
 

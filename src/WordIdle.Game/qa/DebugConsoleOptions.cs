@@ -18,13 +18,14 @@ public partial class DebugConsoleOptions : INotifyPropertyChanged
     public const string CATEGORY_CAM_ROT = "CAM ROT";
     public const string CATEGORY_RESTART = "RESTART";
 
-    private static DebugConsoleOptions? _current;
+    private sealed class InUse { public DebugConsoleOptions? Options; }
+    private static readonly WorldSlot<InUse> CurrentSlot = new(static () => new InUse());
 
-    /// <summary>The option set behind the console, when one was set.</summary>
-    public static DebugConsoleOptions? Current => _current;
+    /// <summary>The option set behind the current world's console, when one was set.</summary>
+    public static DebugConsoleOptions? Current => CurrentSlot.Value.Options;
 
     /// <summary>Makes <paramref name="options"/> the current set (the console does, when it opens the first time).</summary>
-    public static void Use(DebugConsoleOptions? options) => _current = options;
+    public static void Use(DebugConsoleOptions? options) => CurrentSlot.Value.Options = options;
 
     /// <summary>Raised with the sender and the name of a changed option.</summary>
     public event Action<object, string>? OptionsChanged;

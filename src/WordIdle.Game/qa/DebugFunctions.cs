@@ -17,9 +17,11 @@ namespace Sarn.Kett.DebugSystems
         public const int OBLIQUE_SEGMENTS = 30;
 
         /// <summary>Receives every debug line: start, end, colour, duration in seconds (scene-view gizmos have duration 0).</summary>
-        public static event Action<Vector3, Vector3, Color, float>? LineDrawn;
+        public static event Action<Vector3, Vector3, Color, float>? LineDrawn { add => LineListeners.Add(value); remove => LineListeners.Remove(value); }
+        private static readonly WorldEvent<Action<Vector3, Vector3, Color, float>> LineListeners = new();
 
-        private static readonly List<UiRaycastResult> _hits = new();
+        [ThreadStatic] private static List<UiRaycastResult>? _hitsBuffer;
+        private static List<UiRaycastResult> _hits => _hitsBuffer ??= new List<UiRaycastResult>();
 
         public static bool IsPointerOverUI()
         {
@@ -34,15 +36,17 @@ namespace Sarn.Kett.DebugSystems
 
         public static void DebugDrawLines(Vector3 position, float size, IReadOnlyList<Vector3> points, Color? color = null, float duration = float.MaxValue)
         {
-            if (LineDrawn is null || points.Count < 2) return;
+            var lineDrawn = LineListeners.Handlers;
+            if (lineDrawn is null || points.Count < 2) return;
             var c = color ?? new Color(0, 0, 0, 1);
             for (int i = 1; i < points.Count; i++)
-                LineDrawn(position + points[i - 1] * size, position + points[i] * size, c, duration);
+                lineDrawn(position + points[i - 1] * size, position + points[i] * size, c, duration);
         }
 
         public static void DebugDrawCircle(Vector3 center, float radius, Color color, int divisions, float duration = float.MaxValue)
         {
-            if (LineDrawn is null || divisions <= 0) return;
+            var lineDrawn = LineListeners.Handlers;
+            if (lineDrawn is null || divisions <= 0) return;
             float step = 2 * MathF.PI / divisions;
             var previous = center + new Vector3(0, radius, 0);
             for (int i = 1; i <= divisions; i++)
@@ -50,14 +54,15 @@ namespace Sarn.Kett.DebugSystems
                 // from straight above, counter-clockwise
                 float a = step * i;
                 var next = center + new Vector3(-MathF.Sin(a) * radius, MathF.Cos(a) * radius, 0);
-                LineDrawn(previous, next, color, duration);
+                lineDrawn(previous, next, color, duration);
                 previous = next;
             }
         }
 
         public static void DrawPathObliqueLaunchGizmos(Transform transform, Vector3 targetPos, float maxHeight)
         {
-            if (LineDrawn is null) return;
+            var lineDrawn = LineListeners.Handlers;
+            if (lineDrawn is null) return;
             var start = transform.Position;
             var gravity = World.Current.Gravity;
             float g = gravity.Y;
@@ -71,20 +76,21 @@ namespace Sarn.Kett.DebugSystems
             {
                 float t = total * i / OBLIQUE_SEGMENTS;
                 var p = start + velocity * t + gravity * (t * t / 2);
-                LineDrawn(previous, p, GizmoGreen, 0);
+                lineDrawn(previous, p, GizmoGreen, 0);
                 previous = p;
             }
         }
 
         public static void DrawArrowGizmos(Vector3 from, Vector3 to, float arrowPointSize)
         {
-            if (LineDrawn is null) return;
+            var lineDrawn = LineListeners.Handlers;
+            if (lineDrawn is null) return;
             var white = new Color(1, 1, 1, 1);
-            LineDrawn(from, to, white, 0);
+            lineDrawn(from, to, white, 0);
             var d = to - from;
             var dir = d.LengthSquared() > 0 ? Vector3.Normalize(d) : Vector3.Zero;
-            LineDrawn(to, to + (new Vector3(-1, 0, 0) * 0.5f - dir) * arrowPointSize, white, 0);
-            LineDrawn(to, to + (new Vector3(1, 0, 0) * 0.5f - dir) * arrowPointSize, white, 0);
+            lineDrawn(to, to + (new Vector3(-1, 0, 0) * 0.5f - dir) * arrowPointSize, white, 0);
+            lineDrawn(to, to + (new Vector3(1, 0, 0) * 0.5f - dir) * arrowPointSize, white, 0);
         }
 
         /// <summary>A button under the in-game panel, stacked by priority from the panel's top-left corner.</summary>

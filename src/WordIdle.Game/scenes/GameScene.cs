@@ -58,7 +58,8 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>The last built scene (one game scene is open at a time).</summary>
-        public static Handles? Current { get; private set; }
+        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
+        private static readonly WorldValue<Handles?> CurrentValue = new();
 
         /// <summary>The game scenes the levels cycle through: one builder, each with its own calm backdrop.</summary>
         public static readonly (string Name, Color Top, Color Bottom)[] Variants =

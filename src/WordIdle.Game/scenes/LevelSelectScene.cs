@@ -24,7 +24,8 @@ namespace WordIdle.Game.Scenes
             public Button PlayButton = null!;
         }
 
-        public static Handles? Current { get; private set; }
+        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
+        private static readonly WorldValue<Handles?> CurrentValue = new();
 
         public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 

@@ -31,7 +31,8 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>The last built tools.</summary>
-        public static Handles? Current { get; private set; }
+        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
+        private static readonly WorldValue<Handles?> CurrentValue = new();
 
         /// <summary>Builds (or, once QA has kept it, reuses) the QA panel and wires the remote switch.</summary>
         public static Handles Build(Transform sceneRoot, GameSceneUi ui)

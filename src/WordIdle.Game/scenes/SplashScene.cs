@@ -29,7 +29,8 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>The last built splash.</summary>
-        public static Handles? Current { get; private set; }
+        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
+        private static readonly WorldValue<Handles?> CurrentValue = new();
 
         /// <summary>Every scene of the game, the splash first (the first scene of the build).</summary>
         public static void RegisterAll(World world)

@@ -71,23 +71,9 @@ namespace QuarlSDK
         public IQuarlSocialSdk? Social;
         public bool MediationListening;
 
-        private static readonly ConditionalWeakTable<World, QuarlState> Table = new();
-        private static QuarlState? _detached;
-        private static World? _lastWorld;
-        private static QuarlState? _last;
+        private static readonly WorldSlot<QuarlState> Slot = new(static () => new QuarlState());
 
-        public static QuarlState Current
-        {
-            get
-            {
-                var w = World.CurrentOrNull;
-                if (w is null) return _detached ??= new QuarlState();
-                if (ReferenceEquals(w, _lastWorld)) return _last!;
-                var s = Table.GetValue(w, static _ => new QuarlState());
-                _lastWorld = w;
-                _last = s;
-                return s;
-            }
-        }
+        /// <summary>The SDK state of the current world (a new world starts the SDK afresh).</summary>
+        public static QuarlState Current => Slot.Value;
     }
 }

@@ -51,7 +51,8 @@ namespace QuarlSDK
             "WordIdle.Engine " + (typeof(World).Assembly.GetName().Version?.ToString() ?? "0.0.0");
 
         /// <summary>Network reachability; the host may replace the probe (tests do).</summary>
-        public static Func<NetworkReachability> Reachability { get; set; } = ProbeReachability;
+        public static Func<NetworkReachability> Reachability { get => ReachabilityProbe.Value; set => ReachabilityProbe.Value = value; }
+        private static readonly WorldValue<Func<NetworkReachability>> ReachabilityProbe = new(ProbeReachability);
 
         /// <summary>Battery charge fraction 0..1, or -1 where the platform reports none.</summary>
         public static Func<float> BatteryLevel { get; set; } = static () => -1f;

@@ -33,7 +33,6 @@ internal sealed class AdsWorld : IDisposable
 
     private void Start(Action? prepareStore)
     {
-        RWManager.Reset();
         Host = new HeadlessHost(dataPath: _dir, seed: 3) { FrameDelta = Frame };
         var clock = World.Clock;
         clock.UtcNow = () => WallStart.AddSeconds(clock.RealtimeSinceStartup);
@@ -70,10 +69,7 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        AnalyticsManager.Publisher = null;
         Host.Dispose();
-        RWManager.Reset();
-        UserJourneyReporter.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -5,8 +5,9 @@ namespace WordIdle.Game.Tests.Economy;
 
 public class EconomyFormulaTests : IDisposable
 {
-    public EconomyFormulaTests() => RemoteConfigManager.ResetToDefaults();
-    public void Dispose() => RemoteConfigManager.ResetToDefaults();
+    // A world of its own: the lists start from the built-in ones and changes stay in this test.
+    private readonly WordIdle.Engine.Testing.HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Word_count_thresholds_with_default_parameters()

@@ -7,8 +7,9 @@ namespace WordIdle.Game.Tests.Economy;
 
 public class RemoteConfigTests : IDisposable
 {
-    public RemoteConfigTests() => RemoteConfigManager.ResetToDefaults();
-    public void Dispose() => RemoteConfigManager.ResetToDefaults();
+    // A world of its own: the lists start from the built-in ones and changes stay in this test.
+    private readonly WordIdle.Engine.Testing.HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
 
     private sealed class FakeRemote : IRemoteConfigSource
     {

@@ -33,8 +33,6 @@ public class RetryAndNextLevelTests
 
         public Run(Action? stored = null)
         {
-            RemoteConfigManager.ResetToDefaults();
-            LevelManager.Reset();
             World = new World { DataPath = _dir, ScreenSize = new Vector2(540, 960) };
             stored?.Invoke();
             AnalyticsBoot.Install(new AnalyticsBootOptions { Settings = Integration.BootedGame.DevelopmentSettings(), BackendUrl = Task.FromResult("") });
@@ -64,8 +62,6 @@ public class RetryAndNextLevelTests
         public void Dispose()
         {
             World.Dispose();
-            RemoteConfigManager.ResetToDefaults();
-            LevelManager.Reset();
             try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

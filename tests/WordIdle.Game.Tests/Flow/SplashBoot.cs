@@ -23,8 +23,6 @@ internal sealed class SplashBoot : IDisposable
     {
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "wordidle-flow-" + Guid.NewGuid().ToString("N"));
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         Host = new HeadlessHost(540, 960, _dir) { FrameDelta = frame };
         Utilities.Reachability = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
         stored?.Invoke();
@@ -42,8 +40,6 @@ internal sealed class SplashBoot : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         if (_ownsDir) try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -104,8 +104,6 @@ public sealed class GameSceneFixture : IDisposable
         _ownsDataDir = dataDir is null;
         _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "wordidle-gameplay-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(dataPath: _dataDir, seed: Options.Seed) { FrameDelta = Options.FrameDelta };
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         Build();
     }
 
@@ -162,8 +160,6 @@ public sealed class GameSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         if (_ownsDataDir) try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -28,8 +28,6 @@ internal sealed class BootedGame : IDisposable
 
     public BootedGame(string dataDir, Task<string>? backendUrl, QuarlSettingsSO settings)
     {
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         Host = new HeadlessHost(540, 960, dataDir) { FrameDelta = Frame };
         Utilities.Reachability = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Application.UrlOpener = Opened.Add;
@@ -89,9 +87,6 @@ internal sealed class BootedGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Application.UrlOpener = null;
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
     }
 }
 

@@ -23,44 +23,40 @@ public class LockTests
         var backend = new BackendLog();
         using var f = new GameSceneFixture(new GameSceneOptions { Stored = () => SetMoney(price - 1) }).Start();
         AnalyticsManager.Backend = backend;
-        try
-        {
-            var lockMoney = f.Locks[place - 2];
-            var closeImage = lockMoney.closeImage!;
-            var rest = closeImage.Transform.LocalPosition;
+        var lockMoney = f.Locks[place - 2];
+        var closeImage = lockMoney.closeImage!;
+        var rest = closeImage.Transform.LocalPosition;
 
-            lockMoney.ClickLock();
-            Assert.Equal(1, f.PlayedCount("wrong"));
-            Assert.Equal(0, f.PlayedCount("button"));
-            f.Wait(50);
-            Assert.NotEqual(rest, closeImage.Transform.LocalPosition);   // shaking sideways
-            Assert.Equal(rest.Y, closeImage.Transform.LocalPosition.Y, 4);
-            f.Wait(200);
-            Assert.Equal(rest, closeImage.Transform.LocalPosition);
-            Assert.True(lockMoney.area!.isLock);
-            Assert.False(PlayerPrefs.HasKey("LockIndex" + place));
-            Assert.Equal(price - 1, GameEconomy.PlayerMoney);
-            Assert.Empty(backend.Events);
+        lockMoney.ClickLock();
+        Assert.Equal(1, f.PlayedCount("wrong"));
+        Assert.Equal(0, f.PlayedCount("button"));
+        f.Wait(50);
+        Assert.NotEqual(rest, closeImage.Transform.LocalPosition);   // shaking sideways
+        Assert.Equal(rest.Y, closeImage.Transform.LocalPosition.Y, 4);
+        f.Wait(200);
+        Assert.Equal(rest, closeImage.Transform.LocalPosition);
+        Assert.True(lockMoney.area!.isLock);
+        Assert.False(PlayerPrefs.HasKey("LockIndex" + place));
+        Assert.Equal(price - 1, GameEconomy.PlayerMoney);
+        Assert.Empty(backend.Events);
 
-            SetMoney(price);
-            lockMoney.ClickLock();
-            Assert.False(lockMoney.area.isLock);
-            Assert.True(lockMoney.area.isAvailable);
-            Assert.Equal(0f, GameEconomy.PlayerMoney);
-            Assert.Equal("open", PlayerPrefs.GetString("LockIndex" + place));
-            Assert.Equal(1, f.PlayedCount("button"));
-            var e = Assert.Single(backend.Events);
-            Assert.Equal("slot_unlocked", e.Type);
-            Assert.Equal(new object?[] { place, 1 }, e.Data!.fields.Values.ToArray());
-            Assert.Equal(new[] { "slot_id", "current_level" }, e.Data.fields.Keys.ToArray());
+        SetMoney(price);
+        lockMoney.ClickLock();
+        Assert.False(lockMoney.area.isLock);
+        Assert.True(lockMoney.area.isAvailable);
+        Assert.Equal(0f, GameEconomy.PlayerMoney);
+        Assert.Equal("open", PlayerPrefs.GetString("LockIndex" + place));
+        Assert.Equal(1, f.PlayedCount("button"));
+        var e = Assert.Single(backend.Events);
+        Assert.Equal("slot_unlocked", e.Type);
+        Assert.Equal(new object?[] { place, 1 }, e.Data!.fields.Values.ToArray());
+        Assert.Equal(new[] { "slot_id", "current_level" }, e.Data.fields.Keys.ToArray());
 
-            f.Wait(250);
-            Assert.False(closeImage.ActiveSelf);
-            Assert.True(lockMoney.openImage!.ActiveSelf);
-            Assert.Equal(new Vector3(0.8f), lockMoney.openImage.Transform.LocalScale);
-            Assert.True(f.Host.ErrorCount == 0);
-        }
-        finally { AnalyticsManager.Backend = null; }
+        f.Wait(250);
+        Assert.False(closeImage.ActiveSelf);
+        Assert.True(lockMoney.openImage!.ActiveSelf);
+        Assert.Equal(new Vector3(0.8f), lockMoney.openImage.Transform.LocalScale);
+        Assert.True(f.Host.ErrorCount == 0);
     }
 
     [Fact]

@@ -18,38 +18,34 @@ public class UpgradeTests
         var backend = new BackendLog();
         using var f = new GameSceneFixture(new GameSceneOptions { Stored = () => SetMoney(300 + 600 + 800 + 4000) }).Start();
         AnalyticsManager.Backend = backend;
-        try
+        f.Wait(150);
+        Assert.Equal("300", f.UpgradeLabel.Value);
+        var expected = new[] { (300f, 12, "600"), (600f, 14, "800"), (800f, 16, "4K"), (4000f, 19, "MAX") };
+        for (int i = 0; i < expected.Length; i++)
         {
-            f.Wait(150);
-            Assert.Equal("300", f.UpgradeLabel.Value);
-            var expected = new[] { (300f, 12, "600"), (600f, 14, "800"), (800f, 16, "4K"), (4000f, 19, "MAX") };
-            for (int i = 0; i < expected.Length; i++)
-            {
-                var (price, payout, nextLabel) = expected[i];
-                float before = GameEconomy.PlayerMoney;
-                f.Upgrade.ClickUpgradeButton();
-                Assert.Equal(before - price, GameEconomy.PlayerMoney);
-                Assert.Equal(i + 1, f.Gameplay.indexUpgrade);
-                Assert.Equal(payout, f.Money.wordMoneyCount);
-                Assert.Equal(payout, PlayerPrefs.GetInt("WordMoneyCount"));
-                Assert.Equal(i + 1, PlayerPrefs.GetInt("UpgradeIndexCount"));
-                // The label shows what the next click charges.
-                Assert.Equal(nextLabel, f.UpgradeLabel.Value);
-            }
-            Assert.Equal(0f, GameEconomy.PlayerMoney);
-            Assert.Equal(Enumerable.Repeat("upgrade_unlocked", 4), backend.Events.Select(e => e.Type));
-            Assert.Equal(new object?[] { 1, 2, 3, 4 }, backend.Events.Select(e => e.Data!.fields["upgrade_id"]).ToArray());
-            Assert.All(backend.Events, e => Assert.Equal(new[] { "upgrade_id", "current_level" }, e.Data!.fields.Keys.ToArray()));
-
-            // Everything bought: a click charges nothing, stores nothing and breaks nothing.
-            SetMoney(10_000);
+            var (price, payout, nextLabel) = expected[i];
+            float before = GameEconomy.PlayerMoney;
             f.Upgrade.ClickUpgradeButton();
-            Assert.Equal(10_000f, GameEconomy.PlayerMoney);
-            Assert.Equal(4, f.Gameplay.indexUpgrade);
-            Assert.Equal("MAX", f.UpgradeLabel.Value);
-            Assert.Equal(0, f.Host.ErrorCount);
+            Assert.Equal(before - price, GameEconomy.PlayerMoney);
+            Assert.Equal(i + 1, f.Gameplay.indexUpgrade);
+            Assert.Equal(payout, f.Money.wordMoneyCount);
+            Assert.Equal(payout, PlayerPrefs.GetInt("WordMoneyCount"));
+            Assert.Equal(i + 1, PlayerPrefs.GetInt("UpgradeIndexCount"));
+            // The label shows what the next click charges.
+            Assert.Equal(nextLabel, f.UpgradeLabel.Value);
         }
-        finally { AnalyticsManager.Backend = null; }
+        Assert.Equal(0f, GameEconomy.PlayerMoney);
+        Assert.Equal(Enumerable.Repeat("upgrade_unlocked", 4), backend.Events.Select(e => e.Type));
+        Assert.Equal(new object?[] { 1, 2, 3, 4 }, backend.Events.Select(e => e.Data!.fields["upgrade_id"]).ToArray());
+        Assert.All(backend.Events, e => Assert.Equal(new[] { "upgrade_id", "current_level" }, e.Data!.fields.Keys.ToArray()));
+
+        // Everything bought: a click charges nothing, stores nothing and breaks nothing.
+        SetMoney(10_000);
+        f.Upgrade.ClickUpgradeButton();
+        Assert.Equal(10_000f, GameEconomy.PlayerMoney);
+        Assert.Equal(4, f.Gameplay.indexUpgrade);
+        Assert.Equal("MAX", f.UpgradeLabel.Value);
+        Assert.Equal(0, f.Host.ErrorCount);
     }
 
     [Fact]

@@ -55,8 +55,6 @@ public class PlaythroughTests
 
     private static World NewWorld(string dir, int seed)
     {
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         var w = new World { DataPath = dir, ScreenSize = new Vector2(540, 960) };
         w.Random = new Random(seed);
         return w;

@@ -22,8 +22,6 @@ public sealed class RealScene : IDisposable
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "wordidle-scene-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(width, height, _dir, seed: 3) { FrameDelta = 1f / 60f };
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         stored?.Invoke();
         GameScene.Register(World);
         World.Scenes.Load(GameScene.Name);
@@ -68,8 +66,6 @@ public sealed class RealScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        RemoteConfigManager.ResetToDefaults();
-        LevelManager.Reset();
         if (_ownsDir) try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

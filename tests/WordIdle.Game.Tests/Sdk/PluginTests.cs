@@ -22,7 +22,6 @@ public class DesktopPluginTests : IDisposable
 
     public void Dispose()
     {
-        Application.UrlOpener = null;
         _run.Dispose();
         _dir.Dispose();
     }

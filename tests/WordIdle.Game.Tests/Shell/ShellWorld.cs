@@ -52,7 +52,6 @@ internal sealed class ShellWorld : IDisposable
     {
         _dir = dir ?? Path.Combine(Path.GetTempPath(), "wordidle-shell-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(dataPath: _dir, seed: 7);
-        ResetStatics();
         AnalyticsManager.Publisher = Publisher;
     }
 
@@ -65,16 +64,8 @@ internal sealed class ShellWorld : IDisposable
         Host = new HeadlessHost(dataPath: _dir, seed: 7);
     }
 
-    private static void ResetStatics()
-    {
-        LevelManager.Reset();
-        AnalyticsManager.Publisher = null;
-        AnalyticsManager.Backend = null;
-    }
-
     public void Dispose()
     {
-        ResetStatics();
         Host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

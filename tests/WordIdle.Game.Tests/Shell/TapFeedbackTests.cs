@@ -18,7 +18,6 @@ public class TapFeedbackTests
 
         public Rig(Action<TapFeedbackController>? configure = null)
         {
-            LevelManager.Reset();
             var canvasGo = GameObject.CreateUi("Canvas");
             canvasGo.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);
             var template = Prefab.CreateTemplate("Ring", parent =>
@@ -40,7 +39,7 @@ public class TapFeedbackTests
         public void Press(float x, float y) { Host.PointerDown(x, y); Host.Step(); Host.PointerUp(x, y); Host.Step(); }
         public int Playing => Controller.particleList.Count(r => r.GameObject.ActiveSelf);
 
-        public void Dispose() { LevelManager.Reset(); Host.Dispose(); }
+        public void Dispose() => Host.Dispose();
     }
 
     [Fact]

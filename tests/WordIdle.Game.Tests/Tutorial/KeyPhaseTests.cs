@@ -11,7 +11,9 @@ namespace WordIdle.Game.Tests.Tutorial;
 /// <summary>The key phase of the first start: five highlighted keys, one at a time, then the whole keyboard.</summary>
 public class KeyPhaseTests
 {
-    private static GameSceneOptions FirstStart() => new() { Keys = 6, Returning = false, Tutorial = true, FrameDelta = 1f / 200 };
+    // The backend hears the run from its start: it is connected in the run's own world, before the scene wakes.
+    private static GameSceneOptions FirstStart(BackendLog? backend = null) =>
+        new() { Keys = 6, Returning = false, Tutorial = true, FrameDelta = 1f / 200, Stored = backend is null ? null : () => AnalyticsManager.Backend = backend };
 
     private static TileActive StepKey(GameSceneFixture f, int step) => f.Keys[TutorialScript.Keys[step].Key];
 
@@ -30,10 +32,8 @@ public class KeyPhaseTests
     public void A_fresh_install_highlights_five_keys_in_turn_and_the_fifth_tap_opens_every_key()
     {
         var backend = new BackendLog();
-        AnalyticsManager.Backend = backend;
-        try
         {
-            using var f = new GameSceneFixture(FirstStart()).Start();
+            using var f = new GameSceneFixture(FirstStart(backend)).Start();
             f.Host.Step();   // the highlight starts with its object
             var focus = f.Focus;
             Assert.True(focus.GameObject.ActiveSelf);
@@ -80,7 +80,6 @@ public class KeyPhaseTests
             Assert.Equal(new[] { "ftue_started", "ftue_completed" }, backend.Events.Select(e => e.Type));
             Assert.Equal(0, f.Host.ErrorCount);
         }
-        finally { AnalyticsManager.Backend = null; }
     }
 
     [Fact]
@@ -150,10 +149,9 @@ public class KeyPhaseTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "wordidle-ftue-" + Guid.NewGuid().ToString("N"));
         var backend = new BackendLog();
-        AnalyticsManager.Backend = backend;
         try
         {
-            using (var f = new GameSceneFixture(FirstStart(), dir).Start())
+            using (var f = new GameSceneFixture(FirstStart(backend), dir).Start())
             {
                 f.Host.Step();
                 TapStep(f, 0);
@@ -161,7 +159,7 @@ public class KeyPhaseTests
                 f.Wait(100);
             }
             backend.Events.Clear();
-            using (var f = new GameSceneFixture(FirstStart(), dir).Start())
+            using (var f = new GameSceneFixture(FirstStart(backend), dir).Start())
             {
                 f.Host.Step();
                 // From its first step again, with the tutorial's own keys.
@@ -180,7 +178,7 @@ public class KeyPhaseTests
                 Assert.True(PlayerPrefs.HasKey("IsKey"));
             }
             backend.Events.Clear();
-            using (var f = new GameSceneFixture(FirstStart(), dir).Start())
+            using (var f = new GameSceneFixture(FirstStart(backend), dir).Start())
             {
                 f.Wait(600);
                 Assert.False(f.Gameplay.onFtue);
@@ -193,7 +191,6 @@ public class KeyPhaseTests
         }
         finally
         {
-            AnalyticsManager.Backend = null;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -35,8 +35,16 @@ namespace Sarn.Kett.Utilities
             }
         }
 
-        private static readonly Stack<WaitForSeconds> waitForSecondsPool = Fill<WaitForSeconds>();
-        private static readonly Stack<WaitForSecondsRealtime> waitForSecondsRealtimePool = Fill<WaitForSecondsRealtime>();
+        // Each world pools its own waits: a wait is only ever handed out again in the world that used it.
+        private sealed class Pools
+        {
+            public readonly Stack<WaitForSeconds> Game = Fill<WaitForSeconds>();
+            public readonly Stack<WaitForSecondsRealtime> Realtime = Fill<WaitForSecondsRealtime>();
+        }
+
+        private static readonly WorldSlot<Pools> PoolSlot = new(static () => new Pools());
+        private static Stack<WaitForSeconds> waitForSecondsPool => PoolSlot.Value.Game;
+        private static Stack<WaitForSecondsRealtime> waitForSecondsRealtimePool => PoolSlot.Value.Realtime;
 
         private static Stack<TW> Fill<TW>() where TW : new()
         {

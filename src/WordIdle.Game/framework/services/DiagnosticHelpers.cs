@@ -37,7 +37,9 @@ namespace SarnKett.Utilities.Scripts.ExtensionMethods
     public static class RemoteExtensions
     {
         /// <summary>The publisher analytics SDK's remote configuration; none reads every key as the empty text.</summary>
-        public static IRemoteConfigSource? RemoteConfig;
+        public static IRemoteConfigSource? RemoteConfig { get => RemoteSlot.Value.Source; set => RemoteSlot.Value.Source = value; }
+        private sealed class Remote { public IRemoteConfigSource? Source; }
+        private static readonly WorldSlot<Remote> RemoteSlot = new(static () => new Remote());
 
         public static int[]? IdleStringPricesToIntPrices(string? priceStr)
         {

@@ -8,21 +8,21 @@ namespace Sarn.Kett.Utilities
     /// </summary>
     public abstract class Singleton<T> : Component where T : Component
     {
-        private static T? _instance;
-        private static readonly object _lock = new();
+        private sealed class Cache { public T? Instance; }
+        private static readonly WorldSlot<Cache> CacheSlot = new(static () => new Cache());
 
+        /// <summary>The current world's manager of type T (each world caches its own).</summary>
         public static T? Instance
         {
             get
             {
-                lock (_lock)
-                {
-                    // A cached manager that was disabled since is looked up again, so the answer never
-                    // depends on what happened to be cached before.
-                    if (_instance is null || !_instance.IsActiveAndEnabled || _instance.World != World.CurrentOrNull)
-                        _instance = World.CurrentOrNull?.FindFirstObjectByType<T>();
-                    return _instance;
-                }
+                if (World.CurrentOrNull is not { } world) return null;
+                var cache = CacheSlot.Get(world);
+                // A cached manager that was disabled since is looked up again, so the answer never
+                // depends on what happened to be cached before.
+                if (cache.Instance is null || !cache.Instance.IsActiveAndEnabled)
+                    cache.Instance = world.FindFirstObjectByType<T>();
+                return cache.Instance;
             }
         }
     }

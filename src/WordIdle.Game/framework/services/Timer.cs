@@ -155,7 +155,11 @@ public sealed class TimerManager : Component
 {
     public const string OBJECT_NAME = "TimerManager";
 
-    public static TimerManager? instance;
+    private sealed class Host { public TimerManager? Manager; }
+    private static readonly WorldSlot<Host> HostSlot = new(static () => new Host());
+
+    /// <summary>The current world's timer host, once made.</summary>
+    public static TimerManager? instance { get => HostSlot.Value.Manager; set => HostSlot.Value.Manager = value; }
 
     internal List<Sarn.Kett.Utilities.Timer>? _timers;
 
@@ -167,7 +171,7 @@ public sealed class TimerManager : Component
         get
         {
             var host = instance;
-            if (host is null || !IsAlive(host) || host.World != World.CurrentOrNull)
+            if (host is null || !IsAlive(host))
             {
                 var go = new GameObject(OBJECT_NAME);
                 host = instance = go.AddComponent<TimerManager>();

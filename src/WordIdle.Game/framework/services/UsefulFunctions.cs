@@ -6,16 +6,18 @@ using WordIdle.Engine;
 /// <summary>Camera and screen conversions, ballistic launch, position patterns and small formatting helpers.</summary>
 public static class UsefulFunctions
 {
-    private static Camera? _mainCamera;
+    private sealed class CameraCache { public Camera? Main; }
+    private static readonly WorldSlot<CameraCache> MainCameraSlot = new(static () => new CameraCache());
 
-    /// <summary>The main camera, cached; looked up again once the cached one is gone (or belongs to another world).</summary>
+    /// <summary>The current world's main camera, cached; looked up again once the cached one is gone.</summary>
     public static Camera? MainCamera
     {
         get
         {
-            if (_mainCamera is null || !EngineObject.IsAlive(_mainCamera) || _mainCamera.World != World.CurrentOrNull)
-                _mainCamera = World.CurrentOrNull is null ? null : Camera.Main;
-            return _mainCamera;
+            if (World.CurrentOrNull is not { } w) return null;
+            var cache = MainCameraSlot.Get(w);
+            if (cache.Main is null || !EngineObject.IsAlive(cache.Main)) cache.Main = Camera.Main;
+            return cache.Main;
         }
     }
 

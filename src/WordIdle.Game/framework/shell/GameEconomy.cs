@@ -8,7 +8,8 @@ namespace Sarn.Kett.Economy
     {
         private const string PlayerMoneyKey = "PlayerMoney";
 
-        public static event Action? OnPlayerMoneyUpdate;
+        public static event Action? OnPlayerMoneyUpdate { add => MoneyUpdate.Add(value); remove => MoneyUpdate.Remove(value); }
+        private static readonly WorldEvent<Action> MoneyUpdate = new();
 
         public static float PlayerMoney => PlayerPrefs.GetFloat(PlayerMoneyKey, 10f);
 
@@ -24,7 +25,7 @@ namespace Sarn.Kett.Economy
             if (!float.IsFinite(next)) next = next > 0 ? float.MaxValue : 0;
             if (next < 0) next = 0;
             PlayerPrefs.SetFloat(PlayerMoneyKey, next);
-            OnPlayerMoneyUpdate?.Invoke();
+            MoneyUpdate.Handlers?.Invoke();
         }
 
         public static bool HasPlayerEnoughMoney(float amount) => amount <= PlayerMoney;

@@ -20,7 +20,8 @@ namespace Sarn.Kett.SceneManagement
         public SceneLoadOperation? _asyncOperation;
 
         /// <summary>Raised when a scene whose name contains "GameScene" has loaded.</summary>
-        public static event Action? OnGameSceneLoaded;
+        public static event Action? OnGameSceneLoaded { add => GameSceneLoaded.Add(value); remove => GameSceneLoaded.Remove(value); }
+        private static readonly WorldEvent<Action> GameSceneLoaded = new();
 
         private World? _subscribed;
 
@@ -43,7 +44,7 @@ namespace Sarn.Kett.SceneManagement
 
         private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
         {
-            if (IsGameScene(scene.Name)) OnGameSceneLoaded?.Invoke();
+            if (IsGameScene(scene.Name)) GameSceneLoaded.Handlers?.Invoke();
         }
 
         /// <summary>Whether a scene name marks a game scene (a case-sensitive part of the name).</summary>

@@ -1,22 +1,33 @@
 using Sarn.Kett.Analytics;
+using WordIdle.Engine;
 
 namespace Sarn.Kett.SceneManagement
 {
     /// <summary>Marks level start and end, reports them and advances the stored level counters.</summary>
     public static class LevelManager
     {
-        public static bool IsLevelPlaying;
-        public static event Action? LevelStart;
-        public static event Action? LevelComplete;
-        public static event Action? LevelFail;
+        // The run's level state and listeners: each world starts without any.
+        private sealed class RunState
+        {
+            public bool IsLevelPlaying;
+            public Action? LevelStart, LevelComplete, LevelFail;
+            public Func<int>? NoInputCount;
+        }
+
+        private static readonly WorldSlot<RunState> Run = new(static () => new RunState());
+
+        public static bool IsLevelPlaying { get => Run.Value.IsLevelPlaying; set => Run.Value.IsLevelPlaying = value; }
+        public static event Action? LevelStart { add => Run.Value.LevelStart += value; remove => Run.Value.LevelStart -= value; }
+        public static event Action? LevelComplete { add => Run.Value.LevelComplete += value; remove => Run.Value.LevelComplete -= value; }
+        public static event Action? LevelFail { add => Run.Value.LevelFail += value; remove => Run.Value.LevelFail -= value; }
 
         /// <summary>Idle periods without input, reported with each completion (set by the game).</summary>
-        public static Func<int>? NoInputCount;
+        public static Func<int>? NoInputCount { get => Run.Value.NoInputCount; set => Run.Value.NoInputCount = value; }
 
         public static void StartLevel()
         {
             AnalyticsManager.LogLevelStartEvent(PlayerPrefKeys.ReachedLevel);
-            LevelStart?.Invoke();
+            Run.Value.LevelStart?.Invoke();
             IsLevelPlaying = true;
         }
 
@@ -30,7 +41,7 @@ namespace Sarn.Kett.SceneManagement
                 ("current_coin", Sarn.Kett.Economy.GameEconomy.PlayerMoney),
             };
             AnalyticsManager.LogLevelCompleteEvent(level, parameters);
-            LevelComplete?.Invoke();
+            Run.Value.LevelComplete?.Invoke();
             if (PlayerPrefKeys.CurrentLevel >= PlayerPrefKeys.ReachedLevel) PlayerPrefKeys.ReachedLevel = level + 1;
             PlayerPrefKeys.CurrentLevel = level + 1;
         }
@@ -39,14 +50,7 @@ namespace Sarn.Kett.SceneManagement
         {
             IsLevelPlaying = false;
             AnalyticsManager.LogLevelFailEvent(PlayerPrefKeys.ReachedLevel, score);
-            LevelFail?.Invoke();
-        }
-
-        /// <summary>Clears the process-wide state (a new world in tests).</summary>
-        public static void Reset()
-        {
-            IsLevelPlaying = false;
-            LevelStart = null; LevelComplete = null; LevelFail = null; NoInputCount = null;
+            Run.Value.LevelFail?.Invoke();
         }
     }
 }

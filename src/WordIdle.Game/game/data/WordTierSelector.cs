@@ -55,6 +55,11 @@ namespace _Main.Scripts.GamePlay.Tiers
             return found;
         }
 
-        private static class Sorted<T> { public static readonly List<T> Buffer = new(32); }
+        // Scratch list of one draw; a world on another thread draws with its own.
+        private static class Sorted<T>
+        {
+            [ThreadStatic] private static List<T>? _buffer;
+            public static List<T> Buffer => _buffer ??= new List<T>(32);
+        }
     }
 }

@@ -8,9 +8,10 @@ namespace _Main.Scripts.Economy
         /// <summary>Share of the payout per word that one upgrade adds (fraction dropped).</summary>
         public const float UPGRADE_RAISE = 0.2f;
 
-        private static float constant1;
-        private static float constant2;
-        private static float constant3;
+        // Scratch values of one call; worlds on other threads compute their own.
+        [ThreadStatic] private static float constant1;
+        [ThreadStatic] private static float constant2;
+        [ThreadStatic] private static float constant3;
 
         /// <summary>
         /// Total completed words at which the tier after <paramref name="tierIndex"/> can be bought:

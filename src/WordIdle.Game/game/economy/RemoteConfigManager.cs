@@ -31,17 +31,28 @@ namespace _Main.Scripts.Managers
         internal static readonly float[] DefaultTierParameters = { 1f, 2.5f, 4f };
         private static readonly float[] DefaultUpgradePrices = { 300, 600, 800, 4000 };
 
+        // The run's lists: each world starts from the built-in ones.
+        private sealed class RunState
+        {
+            public List<float> SlotUnlockPrices = new(DefaultSlotUnlockPrices);
+            public List<float> TierParameters = new(DefaultTierParameters);
+            public List<float> UpgradePrices = new(DefaultUpgradePrices);
+            public bool IsOnQA;
+        }
+
+        private static readonly WorldSlot<RunState> Run = new(static () => new RunState());
+
         /// <summary>Price of table place i (entries 2 to 5 are the buyable places).</summary>
-        public static List<float> SlotUnlockPrices = new(DefaultSlotUnlockPrices);
+        public static List<float> SlotUnlockPrices { get => Run.Value.SlotUnlockPrices; set => Run.Value.SlotUnlockPrices = value; }
         /// <summary>p0, p1, p2 of <see cref="EconomyCalculator.CalculateWordCount(int)"/>.</summary>
-        public static List<float> TierParameters = new(DefaultTierParameters);
+        public static List<float> TierParameters { get => Run.Value.TierParameters; set => Run.Value.TierParameters = value; }
         /// <summary>Price of the upgrade with index k (k = upgrades bought so far).</summary>
-        public static List<float> UpgradePrices = new(DefaultUpgradePrices);
+        public static List<float> UpgradePrices { get => Run.Value.UpgradePrices; set => Run.Value.UpgradePrices = value; }
         /// <summary>Weight of tier i in the tier draw, 2^(i+1); built in, never loaded remotely.</summary>
         public static readonly List<int> TierDataWeights = new() { 2, 4, 8, 16, 32, 64, 128, 256, 512, 1024, 2048, 4096, 8192, 16384 };
 
         /// <summary>Whether the QA tools are on.</summary>
-        public static bool isOnQA;
+        public static bool isOnQA { get => Run.Value.IsOnQA; set => Run.Value.IsOnQA = value; }
 
         /// <summary>The remote configuration (scene wiring).</summary>
         public IRemoteConfigSource? remoteConfig;

@@ -11,7 +11,8 @@ namespace _Main.Scripts.Managers
         public const string KEY_SOUND_MUTED = "SoundMuted";
 
         /// <summary>Raised after the stored mute changed, with the new value.</summary>
-        public static event Action<bool>? Changed;
+        public static event Action<bool>? Changed { add => ChangedListeners.Add(value); remove => ChangedListeners.Remove(value); }
+        private static readonly WorldEvent<Action<bool>> ChangedListeners = new();
 
         public static bool IsMuted => PlayerPrefs.GetInt(KEY_SOUND_MUTED, 0) != 0;
 
@@ -19,7 +20,7 @@ namespace _Main.Scripts.Managers
         {
             if (muted != IsMuted) PlayerPrefs.SetInt(KEY_SOUND_MUTED, muted ? 1 : 0);
             Apply();
-            Changed?.Invoke(muted);
+            ChangedListeners.Handlers?.Invoke(muted);
         }
 
         /// <summary>Puts the stored mute on the listener (at start-up, before anything plays).</summary>

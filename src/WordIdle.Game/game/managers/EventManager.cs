@@ -1,3 +1,5 @@
+using WordIdle.Engine;
+
 namespace _Main.Scripts.Managers
 {
     /// <summary>A fragment has been placed and its key column refilled.</summary>
@@ -8,18 +10,20 @@ namespace _Main.Scripts.Managers
 
     /// <summary>
     /// The two notifications that keep the keyboard and the word boards apart. Static, so they outlive
-    /// scene reloads: observers remove themselves when disabled.
+    /// scene reloads (observers remove themselves when disabled); each world has its own observers.
     /// </summary>
     public static class EventManager
     {
         /// <summary>Observed by the slot manager while it is enabled (board check).</summary>
-        public static event SlotControlEvent? OnSlotControl;
+        public static event SlotControlEvent? OnSlotControl { add => SlotControl.Add(value); remove => SlotControl.Remove(value); }
+        private static readonly WorldEvent<SlotControlEvent> SlotControl = new();
 
         /// <summary>Observed by every enabled word board (repeat penalty of its word).</summary>
-        public static event WordWeightEvent? OnWordWeight;
+        public static event WordWeightEvent? OnWordWeight { add => WordWeight.Add(value); remove => WordWeight.Remove(value); }
+        private static readonly WorldEvent<WordWeightEvent> WordWeight = new();
 
-        public static void TriggerSlotControlEvent() => OnSlotControl?.Invoke();
+        public static void TriggerSlotControlEvent() => SlotControl.Handlers?.Invoke();
 
-        public static void TriggerWeightEvent() => OnWordWeight?.Invoke();
+        public static void TriggerWeightEvent() => WordWeight.Handlers?.Invoke();
     }
 }
