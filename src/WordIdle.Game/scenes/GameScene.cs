@@ -308,6 +308,9 @@ namespace WordIdle.Game.Scenes
             h.CollectGuide = CollectGuideView.Build(root, h.World.Camera, places,
                 new Vector2(GameSceneWorld.PlaceW, GameSceneWorld.PlaceH) / PixelsPerUnit, h.World.Root.Transform,
                 (RectTransform)h.Ui.Bar.Transform);
+            var giveWay = h.Ui.TapHint.Transform.Parent!.GameObject.AddComponent<GiveWay>();
+            giveWay.hint = h.Ui.TapHint;
+            giveWay.to = h.Tutorial.Focus.firstText;
         }
 
         /// <summary>The upgrade and new-tier buttons and the new-tier panel.</summary>

@@ -24,6 +24,8 @@ namespace WordIdle.Game.Scenes
         public Text UpgradePriceText = null!;
         public GameObject UpgradeHighlight = null!;
         public Button MuteButton = null!, OpenButton = null!;
+        public GameObject TapHint = null!;
+        public const float ButtonTop = 1218, ButtonH = 110;
         public const string NoVibrationText = "Not available here";
 
         public static GameSceneUi Build(Transform? parent = null)
@@ -86,21 +88,23 @@ namespace WordIdle.Game.Scenes
             ui.Bar.textRight = Txt(Centered("Text", right, 0, 0, 80, 60), "2", 46, Palette.White);
             ui.Bar.textTierPanel = Txt(Centered("TierCaption", barBack, 0, 0, 600, 40), "1", 30, new Color(1, 1, 1, 0.0f));
 
-            // purchase buttons between the board and the keyboard
-            ui.TierButton = MakeButton(panel, "NewTierButton", 70, 1218, 450, 130, Palette.Green, Palette.GreenDeep, "NEW TIER", out ui.TierButtonText, out ui.TierHighlight);
-            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", 560, 1218, 450, 130, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight);
-            upText.Transform.LocalPosition = new Vector3(0, 18, 0);
-            ((RectTransform)upText.Transform).AnchoredPosition = new Vector2(0, 20);
-            ui.UpgradePriceText = Txt(Centered("Price", (RectTransform)ui.UpgradeButton.Transform, 0, -30, 380, 50), "$300", 40, Palette.Ink);
+            // purchase buttons between the board and the keyboard, leaving a strip above the keys for guidance
+            ui.TierButton = MakeButton(panel, "NewTierButton", 70, ButtonTop, 450, ButtonH, Palette.Green, Palette.GreenDeep, "NEW TIER", out ui.TierButtonText, out ui.TierHighlight);
+            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", 560, ButtonTop, 450, ButtonH, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight);
+            upText.FontSize = 48;
+            ((RectTransform)upText.Transform).AnchoredPosition = new Vector2(0, 18);
+            ui.UpgradePriceText = Txt(Centered("Price", (RectTransform)ui.UpgradeButton.Transform, 0, -27, 380, 44), "$300", 36, Palette.Ink);
 
             // tap to start: full screen, catches the first touch
             var tap = Stretch("FullscreenTapToStart", panel);
             var tapImg = Img(tap, ShapeKind.Rectangle, new Color(0, 0, 0, 0.0f), 0, raycast: true);
             tapImg.RaycastTarget = true;
             tap.GameObject.AddComponent<EventTrigger>();
-            var hint = Rect("TapHint", tap, 260, 1362, 560, 96);
-            Img(hint, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
-            Txt(Centered("Text", hint, 0, 0, 560, 70), "TAP TO START", 54, Palette.White);
+            // in the strip between the purchase buttons and the keys, clear of both
+            var hint = Rect("TapHint", tap, 305, TutorialView.StripY - TutorialView.HintH / 2, 470, TutorialView.HintH);
+            Img(hint, ShapeKind.RoundedRectangle, Palette.Panel.WithAlpha(0.8f), 0.5f);
+            Txt(Centered("Text", hint, 0, 0, 440, 50), "TAP TO START", 46, Palette.White);
+            ui.TapHint = hint.GameObject;
 
             ui.InGame.ftueTier = HiddenNode("FtueTier", panel);
             ui.InGame.ftueUpgrade = HiddenNode("FtueUpgrade", panel);

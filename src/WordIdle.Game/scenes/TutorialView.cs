@@ -92,7 +92,17 @@ namespace WordIdle.Game.Scenes
         public const string TierHint = "Open a new tier!";
         public const string UpgradeHint = "Upgrade your words!";
         public const string SlotHint = "Open a new place!";
-        private const float RingPad = 26;
+        /// <summary>
+        /// How far a ring stands off its key or button, and off a table place (which reaches close to the
+        /// window's edges, so its ring lies on the place's rim). With the pulse's growth it stays 16 px
+        /// (32 reference pixels at 540 × 960) from every edge.
+        /// </summary>
+        public const float RingPad = 8, PlaceRingPad = -4;
+        /// <summary>The guidance strip between the purchase buttons and the keyboard, where the key hint and
+        /// the button hints sit (reference pixels from the top): it covers no label and no board.</summary>
+        public const float StripY = 1384, HintH = 64, HintFont = 42, HintW = 470;
+        /// <summary>The place hint's centre: in the gap between the table and the board being filled.</summary>
+        public const float PlaceHintY = 956, PlaceHintH = 54;
 
         public Canvas Canvas = null!;
         /// <summary>The in-game panel's <c>focusCanvas1</c>: the key phase's layer.</summary>
@@ -115,7 +125,8 @@ namespace WordIdle.Game.Scenes
             v.Canvas = SceneKit.Canvas("TutorialCanvas", SortOrder, null);
             v.Canvas.Transform.SetParent(parent, false);
             var root = v.Canvas.Transform;
-            var keySize = new Vector2(GameSceneWorld.KeyW, GameSceneWorld.KeyH) / PixelsPerUnit;
+            // the ring goes round the key's tile, inside the key's well
+            var keySize = new Vector2(GamePrefabs.LetterW, GamePrefabs.LetterH);
 
             // ---- key phase: focusCanvas1 holds the highlight object, which only the first start activates ----
             v.KeyLayer = Stretch("FocusCanvas1", root).GameObject;
@@ -133,7 +144,6 @@ namespace WordIdle.Game.Scenes
             {
                 var ring = Ring("Focus" + i, focusGo.Transform, out var img);
                 Follow(ring, camera, stepKeys[i].Transform, null, Vector2.Zero, keySize, RingPad);
-                Arrow(ring, "Arrow", new Vector2(0, 1));
                 ring.GameObject.SetActive(false);
                 images[i] = img;
             }
@@ -141,10 +151,11 @@ namespace WordIdle.Game.Scenes
             v.Focus.tiles = stepTiles.ToArray();
             keyDim.holes = images.Select(i => i?.RectTransform).ToArray();
 
-            // over the tap-to-start hint, between the purchase buttons and the keyboard
-            var hint = Anchored("FirstText", focusGo.Transform, 640, 124);
-            hint.GameObject.AddComponent<ScreenAnchor>().Pinned = new Vector2(540, 1410);
-            HintPill(hint, HintText, Palette.Orange, Palette.OrangeDeep);
+            // in the strip between the purchase buttons and the keyboard (where "TAP TO START" waits, which
+            // the key tutorial hides), clear of every key
+            var hint = Anchored("FirstText", focusGo.Transform, HintW, HintH);
+            hint.GameObject.AddComponent<ScreenAnchor>().Pinned = new Vector2(540, StripY);
+            HintPill(hint, HintText, Palette.Orange, Palette.OrangeDeep, HintFont);
             hint.GameObject.SetActive(false);
             v.Focus.firstText = hint.GameObject;
 
@@ -155,24 +166,28 @@ namespace WordIdle.Game.Scenes
             var tierSize = tierButton.SizeDelta;
             v.TierPointer = Pointer("TierPointer", v.PurchaseLayer.Transform, camera, null, tierButton, tierSize, out var tierRing);
             v.UpgradePointer = Pointer("UpgradePointer", v.PurchaseLayer.Transform, camera, null, upgradeButton, upgradeButton.SizeDelta, out var upgRing);
-            v.SlotPointer = Pointer("SlotPointer", v.PurchaseLayer.Transform, camera, slotTarget, null, Vector2.Zero, out var slotRing, slotSize, arrowBelow: true);
+            v.SlotPointer = Pointer("SlotPointer", v.PurchaseLayer.Transform, camera, slotTarget, null, Vector2.Zero, out var slotRing, slotSize);
             dim.markers = new[] { v.TierPointer, v.UpgradePointer, v.SlotPointer };
             dim.holes = new RectTransform?[] { tierRing, upgRing, slotRing };
 
-            v.TierText = PointerText("TierText", v.PurchaseLayer.Transform, camera, null, tierButton, new Vector2(30, 260), TierHint);
-            v.UpgradeText = PointerText("UpgText", v.PurchaseLayer.Transform, camera, null, upgradeButton, new Vector2(-30, 260), UpgradeHint);
-            v.SlotText = PointerText("SlotText", v.PurchaseLayer.Transform, camera, slotTarget, null, new Vector2(0, -360), SlotHint);
+            // each hint under what it shows, its tail pointing up at it; none over the board or a label
+            v.TierText = PointerText("TierText", v.PurchaseLayer.Transform, camera, null, tierButton,
+                new Vector2(0, CentreFromTop(tierButton) - StripY), TierHint, HintW, HintH);
+            v.UpgradeText = PointerText("UpgText", v.PurchaseLayer.Transform, camera, null, upgradeButton,
+                new Vector2(0, CentreFromTop(upgradeButton) - StripY), UpgradeHint, HintW, HintH);
+            v.SlotText = PointerText("SlotText", v.PurchaseLayer.Transform, camera, slotTarget, null,
+                new Vector2(0, RefHeight / 2 - slotTarget.Position.Y * PixelsPerUnit - PlaceHintY), SlotHint, HintW, PlaceHintH);
             foreach (var go in new[] { v.TierPointer, v.UpgradePointer, v.SlotPointer, v.TierText, v.UpgradeText, v.SlotText }) go.SetActive(false);
             v.PurchaseLayer.SetActive(false);
 
             // ---- the in-game panel's own layers: a glow on the tier button and on the first locked place ----
             v.FtueTier = Stretch("FtueTier", root).GameObject;
-            var tierGlow = Ring("Glow", v.FtueTier.Transform, out _, 0.3f);
+            var tierGlow = Ring("Glow", v.FtueTier.Transform, out _);
             Follow(tierGlow, camera, null, tierButton, Vector2.Zero, tierSize, RingPad);
             v.FtueTier.SetActive(false);
             v.FtueSlotPrice = Stretch("FtueSlotPrice", root).GameObject;
-            var slotGlow = Ring("Glow", v.FtueSlotPrice.Transform, out _, 0.3f);
-            Follow(slotGlow, camera, slotTarget, null, Vector2.Zero, slotSize, RingPad / 2);
+            var slotGlow = Ring("Glow", v.FtueSlotPrice.Transform, out _);
+            Follow(slotGlow, camera, slotTarget, null, Vector2.Zero, slotSize, PlaceRingPad);
             v.FtueSlotPrice.SetActive(false);
             // Nothing hides the upgrade layer once shown, so it carries nothing that would outstay its purchase.
             v.FtueUpgrade = Stretch("FtueUpgrade", root).GameObject;
@@ -226,29 +241,8 @@ namespace WordIdle.Game.Scenes
             return rt;
         }
 
-        /// <summary>A chunky arrow pointing at its parent ring's centre from <paramref name="side"/> (up or down), bobbing just outside the ring.</summary>
-        private static void Arrow(RectTransform parent, string name, Vector2 side)
-        {
-            var holder = Centered(name, parent, 0, 0, 10, 10);
-            // Drawn pointing down, then turned toward the target.
-            float angle = MathF.Atan2(side.Y, side.X) - MathF.PI / 2;
-            holder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-            var body = Centered("Body", holder, 0, 0, 10, 10);
-            var bob = body.GameObject.AddComponent<Bob>();
-            bob.ring = parent;
-            bob.target = body;
-            void Bar(string n, float dx, float dy, float w, float h, float rot, Color c)
-            {
-                var bar = Centered(n, body, dx, dy, w, h);
-                bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot);
-                var img = Img(bar, ShapeKind.RoundedRectangle, c, 0.5f);
-                img.Style.OutlineColor = Palette.OrangeDeep;
-                img.Style.OutlineWidth = 6;
-            }
-            Bar("Shaft", 0, 40, 34, 110, 0, Palette.Orange);
-            Bar("HeadL", -22, -18, 34, 86, MathF.PI / 4, Palette.Orange);
-            Bar("HeadR", 22, -18, 34, 86, -MathF.PI / 4, Palette.Orange);
-        }
+        /// <summary>Centre of a top-left-anchored button, in reference pixels from the top.</summary>
+        private static float CentreFromTop(RectTransform button) => -button.AnchoredPosition.Y;
 
         internal static void HintPill(RectTransform rt, string text, Color color, Color deep, float size = 60)
         {
@@ -276,21 +270,27 @@ namespace WordIdle.Game.Scenes
         }
 
         private static GameObject Pointer(string name, Transform parent, Camera camera, Transform? world, RectTransform? ui, Vector2 uiSize,
-            out RectTransform ring, Vector2 worldSize = default, bool arrowBelow = false)
+            out RectTransform ring, Vector2 worldSize = default)
         {
             var holder = Stretch(name, parent);
             ring = Ring("Ring", holder, out _);
-            // the table's places reach the screen's edges: a tighter ring stays on screen
-            Follow(ring, camera, world, ui, Vector2.Zero, world is not null ? worldSize : uiSize, world is not null ? RingPad / 2 : RingPad);
-            Arrow(ring, "Arrow", arrowBelow ? new Vector2(0, -1) : new Vector2(0, 1));
+            // the table's places reach close to the screen's edges: their ring lies on the place's rim
+            Follow(ring, camera, world, ui, Vector2.Zero, world is not null ? worldSize : uiSize, world is not null ? PlaceRingPad : RingPad);
             return holder.GameObject;
         }
 
-        private static GameObject PointerText(string name, Transform parent, Camera camera, Transform? world, RectTransform? ui, Vector2 offset, string text)
+        private static GameObject PointerText(string name, Transform parent, Camera camera, Transform? world, RectTransform? ui, Vector2 offset,
+            string text, float w, float h)
         {
-            var rt = Anchored(name, parent, 560, 110);
+            var rt = Anchored(name, parent, w, h);
             Follow(rt, camera, world, ui, offset, Vector2.Zero, 0).keepOnScreen = true;
-            HintPill(rt, text, Palette.Green, Palette.GreenDeep);
+            // a tail on the top edge points up at what the hint explains
+            var tail = Centered("Tail", rt, 0, h / 2, 30, 30);
+            tail.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+            var tailImg = Img(tail, ShapeKind.RoundedRectangle, Palette.Green, 0.2f);
+            tailImg.Style.OutlineColor = Palette.White;
+            tailImg.Style.OutlineWidth = 5;
+            HintPill(rt, text, Palette.Green, Palette.GreenDeep, h < HintH ? HintFont - 4 : HintFont);
             return rt.GameObject;
         }
     }
@@ -314,6 +314,7 @@ namespace WordIdle.Game.Scenes
         public float padding;
         /// <summary>Keeps the whole rect inside the canvas (hints next to targets near an edge).</summary>
         public bool keepOnScreen;
+        public const float EdgePixels = 16f, EdgeMargin = 32f;
 
         protected override void OnEnable() => Place();
         protected override void LateUpdate() => Place();
@@ -352,9 +353,11 @@ namespace WordIdle.Game.Scenes
             centre += offset;
             if (keepOnScreen)
             {
+                // 16 px from every edge, however small the window
                 var r = canvas.CanvasRect;
-                centre.X = Math.Clamp(centre.X, MathF.Min(size.X / 2, r.Width / 2), MathF.Max(r.Width - size.X / 2, r.Width / 2));
-                centre.Y = Math.Clamp(centre.Y, MathF.Min(size.Y / 2, r.Height / 2), MathF.Max(r.Height - size.Y / 2, r.Height / 2));
+                float m = MathF.Max(EdgeMargin, EdgePixels / sf);
+                centre.X = Math.Clamp(centre.X, MathF.Min(m + size.X / 2, r.Width / 2), MathF.Max(r.Width - m - size.X / 2, r.Width / 2));
+                centre.Y = Math.Clamp(centre.Y, MathF.Min(m + size.Y / 2, r.Height / 2), MathF.Max(r.Height - m - size.Y / 2, r.Height / 2));
             }
             if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
             if (rt.SizeDelta != size) rt.SizeDelta = size;
@@ -451,6 +454,8 @@ namespace WordIdle.Game.Scenes
     public sealed class Pulse : Component
     {
         public const float Period = 0.9f;
+        /// <summary>How far the pulse grows beyond its ring on every side, in reference pixels.</summary>
+        public const float Grow = 6f;
         public Image? image;
         private float _t;
 
@@ -460,30 +465,23 @@ namespace WordIdle.Game.Scenes
         {
             _t = (_t + Time.UnscaledDeltaTime) % Period;
             float k = _t / Period;
-            float s = 1f + 0.14f * k;
-            Transform.LocalScale = new Vector3(s, s, 1);
+            var size = Transform.Parent is RectTransform ring ? ring.SizeDelta : new Vector2(100);
+            Transform.LocalScale = new Vector3(1f + 2f * Grow * k / MathF.Max(size.X, 1f), 1f + 2f * Grow * k / MathF.Max(size.Y, 1f), 1);
             if (image is not null) image.Style.OutlineColor = Palette.Gold.WithAlpha(0.8f * (1f - k));
         }
     }
 
-    /// <summary>Moves a pointer back and forth along its own up axis, toward its target.</summary>
-    public sealed class Bob : Component
+    /// <summary>Hides a hint while another takes its place (the key hint takes the strip of "TAP TO START").</summary>
+    public sealed class GiveWay : Component
     {
-        public const float Period = 0.7f;
-        /// <summary>Distance from the ring's edge to the arrow's tip at the far end of the bob.</summary>
-        public const float Gap = 30f;
-        /// <summary>How far below its centre the arrow's tip lies.</summary>
-        public const float TipBelowCentre = 62f;
-        public RectTransform? target;
-        public RectTransform? ring;
-        private float _t;
+        public GameObject? hint;
+        public GameObject? to;
 
-        protected override void Update()
+        protected override void LateUpdate()
         {
-            _t = (_t + Time.UnscaledDeltaTime) % Period;
-            float half = ring is not null ? ring.SizeDelta.Y / 2 : 0;
-            float d = half + Gap + TipBelowCentre - 22f * (0.5f - 0.5f * MathF.Cos(_t / Period * MathF.PI * 2));
-            if (target is not null) target.AnchoredPosition = new Vector2(0, d);
+            if (hint is null) return;
+            bool show = to is null || !to.ActiveInHierarchy;
+            if (hint.ActiveSelf != show) hint.SetActive(show);
         }
     }
 }

@@ -50,6 +50,16 @@ public sealed class RealScene : IDisposable
     /// <summary>A canvas point of <paramref name="rt"/>'s root canvas for a screen point.</summary>
     public static Vector2 CanvasPoint(RectTransform rt, Vector2 screen) => screen / rt.Canvas!.RootCanvas.ScaleFactor;
 
+    /// <summary>The axis-aligned bounds of <paramref name="rt"/> (turned or scaled as drawn) in its root canvas's units.</summary>
+    public static Rect CanvasBounds(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     public void Tap(Vector2 screen) => Host.Click(screen.X, screen.Y);
     public void Tap(Vector3 world) => Tap(ScreenOf(world));
     public void Tap(RectTransform ui) => Tap(ScreenOf(ui));

@@ -51,19 +51,10 @@ public class SmallTruthTests
         Assert.True(hand.GameObject.GetComponent<PointerHand>()!.Visible);
         Assert.Equal(RealScene.CanvasPoint(hand, press), hand.AnchoredPosition);
 
-        var palm = Bounds((RectTransform)hand.Find("Palm")!);
-        var control = Bounds(button);
+        var palm = RealScene.CanvasBounds((RectTransform)hand.Find("Palm")!);
+        var control = RealScene.CanvasBounds(button);
         Assert.False(palm.Overlaps(control), $"the palm {palm} covers the pressed button {control}");
         Assert.True(palm.Center.X > control.Center.X && palm.Center.Y < control.Center.Y, "the hand is not below and to the right of the press");
         g.Host.PointerUp(press.X, press.Y);
-    }
-
-    private static Rect Bounds(RectTransform rt)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        rt.GetCanvasCorners(c);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in c) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }
