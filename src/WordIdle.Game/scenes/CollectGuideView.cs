@@ -18,7 +18,6 @@ namespace WordIdle.Game.Scenes
         /// <summary>Canvas units between the hint and the table's top row.</summary>
         public const float Gap = 14;
         public const float HintH = 84;
-        private const float RingPad = 10;
 
         public Canvas Canvas = null!;
         /// <summary>The collect pointer: <see cref="CollectRing"/> and <see cref="CollectText"/>.</summary>
@@ -39,7 +38,7 @@ namespace WordIdle.Game.Scenes
 
             v.CollectPointer = Stretch("CollectPointer", root).GameObject;
             v.CollectRing = TutorialView.Ring("Ring", v.CollectPointer.Transform, out _);
-            var ringAnchor = TutorialView.Follow(v.CollectRing, camera, places.Count > 0 ? places[0] : null, null, Vector2.Zero, placeSize, RingPad);
+            var ringAnchor = TutorialView.Follow(v.CollectRing, camera, places.Count > 0 ? places[0] : null, null, Vector2.Zero, placeSize, TutorialView.PlaceRingPad);
 
             // Above the top row, over the column of the place pointed at (a world point at the row's top edge).
             var rowTop = GameSceneWorld.PlaceRowsY[0] - GameSceneWorld.PlaceH / 2;

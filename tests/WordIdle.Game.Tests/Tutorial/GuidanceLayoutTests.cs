@@ -98,6 +98,42 @@ public class GuidanceLayoutTests
         Check(g, layout, pointer + " pointer", target);
     }
 
+    public static TheoryData<string, int, int> MoneyLoop()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var p in new[] { "collect", "table full" })
+            foreach (var (w, h) in new[] { (540, 960), (720, 1280), (506, 900) })
+                d.Add(p, w, h);
+        return d;
+    }
+
+    private static string Word(int i) => _Main.Scripts.Data.WordCatalogue.Tiers[0][i].TemplateName;
+
+    [Theory, MemberData(nameof(MoneyLoop))]
+    public void The_collect_pointer_and_the_table_full_hint_leave_the_table_the_board_and_the_labels_in_view(string state, int w, int h)
+    {
+        var placed = string.Join(",", Enumerable.Range(0, _Main.Scripts.Data.WordCatalogue.Tiers[0][0].Fragments.Count));
+        string table = state == "collect"
+            ? $"{{\"table\":[{{\"place\":0,\"word\":\"{Word(1)}\",\"paid\":0}}]}}"
+            : $"{{\"board\":{{\"word\":\"{Word(0)}\",\"placed\":[{placed}]}},\"table\":["
+              + $"{{\"place\":0,\"word\":\"{Word(1)}\",\"paid\":0}},{{\"place\":1,\"word\":\"{Word(2)}\",\"paid\":0}}]}}";
+        using var g = new RealScene(width: w, height: h, stored: () =>
+        {
+            RealScene.Returning();
+            PlayerPrefs.SetString("IsKeyStarted", "true");
+            PlayerPrefs.SetString("IsKey", "true");
+            if (state != "collect") PlayerPrefs.SetString("IsCollect", "true");
+            PlayerPrefs.SetString(_Main.Scripts.Managers.TableProgress.KEY_TABLE_BOARDS, table);
+        });
+        g.StartLevel();
+        g.Wait(1f);
+        var shown = state == "collect" ? g.S.CollectGuide.CollectPointer : g.S.CollectGuide.TableFull;
+        Assert.True(shown.ActiveInHierarchy, state + " guidance not shown");
+        var layout = Measure(g);
+        Assert.NotEmpty(layout.Pills);
+        Check(g, layout, state, state == "collect" ? PlaceRect(g, 0) : null);
+    }
+
     // ---------------- the rules ----------------
 
     private static void Check(RealScene g, Layout layout, string state, Rect? target)
