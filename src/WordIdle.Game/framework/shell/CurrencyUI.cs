@@ -171,7 +171,17 @@ namespace Sarn.Kett.UI.Currency
 
         // ---------------- spending ----------------
 
-        public void SpendMoney(float amount, bool isAnimated)
+        /// <summary>Seconds a spent icon takes from the counter to what was bought.</summary>
+        public const float SpendFlightTime = 0.6f;
+
+        public void SpendMoney(float amount, bool isAnimated) => SpendMoney(amount, isAnimated, null);
+
+        /// <summary>
+        /// Spends <paramref name="amount"/>; with animation the icons fly from the counter to
+        /// <paramref name="boughtAt"/> (a UI element, or a world object seen by the main camera), or drift
+        /// down from the counter when nothing is given.
+        /// </summary>
+        public void SpendMoney(float amount, bool isAnimated, Transform? boughtAt)
         {
             float current = GameEconomy.PlayerMoney;
             float next = current - amount;
@@ -195,10 +205,21 @@ namespace Sarn.Kett.UI.Currency
                     isMoneyCounting = false;
                 });
 
-            if (isAnimated && IsActiveAndEnabled) StartCoroutine(SpendIcons(amount));
+            if (isAnimated && IsActiveAndEnabled) StartCoroutine(SpendIcons(amount, boughtAt));
         }
 
-        private IEnumerator SpendIcons(float amount)
+        /// <summary>The screen point of <paramref name="t"/>: a UI element's own, a world object's through the main camera.</summary>
+        private static Vector3? ScreenPointOf(Transform? t)
+        {
+            if (t is null || !IsAlive(t.GameObject)) return null;
+            if (t is RectTransform rt && rt.Canvas?.RootCanvas is { } canvas) return new Vector3(rt.CanvasPosition * canvas.ScaleFactor, 0);
+            var cam = Camera.Main;
+            if (cam is null) return null;
+            var s = cam.WorldToScreenPoint(t.Position);
+            return new Vector3(s.X, s.Y, 0);
+        }
+
+        private IEnumerator SpendIcons(float amount, Transform? boughtAt)
         {
             float count = Math.Clamp(amount, 1f, 6f);
             var pooler = ObjectPooler.Instance;
@@ -207,26 +228,40 @@ namespace Sarn.Kett.UI.Currency
                 string tweenId = "moneyRotate" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var icon = target is null ? null : pooler?.Spawn(MoneyIconPoolTag, target);
                 var image = icon?.GetComponentInChildren<Image>();
-                if (image is not null) SpendIcon(image, tweenId);
+                if (image is not null) SpendIcon(image, tweenId, ScreenPointOf(boughtAt));
                 yield return BetterWaitForSeconds.WaitRealtime(0.1f);
             }
         }
 
-        private void SpendIcon(Image image, string tweenId)
+        private void SpendIcon(Image image, string tweenId, Vector3? to)
         {
             var t = image.Transform;
+            if (to is { } end)
+            {
+                t.DOScale(0.6f, SpendFlightTime);
+                t.DOMove(end, SpendFlightTime).SetEase(Ease.InOutQuad).OnComplete(() =>
+                {
+                    Tween.KillById(tweenId);
+                    image.GameObject.SetActive(false);
+                });
+                Spin(t, tweenId);
+                return;
+            }
             t.DOScale(0.5f, 0.3f);
             var drift = Vector3.UnitX * Rand.Range(-100f, 100f) - Vector3.UnitY * Rand.Range(200f, 300f);
             t.DOLocalMove(drift, moneyAnimationDuration).SetEase(Ease.OutCubic)
                 .OnComplete(() => Tween.KillById(tweenId));
-            t.DORotate(new Vector3(0, 0, 360), Rand.Range(0.5f, 1f), RotateMode.FastBeyond360)
-                .SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Incremental).SetId(tweenId);
+            Spin(t, tweenId);
             image.DOFade(0f, moneyAnimationDuration).OnComplete(() =>
             {
                 image.GameObject.SetActive(false);
                 image.Color = image.Color with { A = 1f };
             });
         }
+
+        private static void Spin(Transform t, string tweenId) =>
+            t.DORotate(new Vector3(0, 0, 360), Rand.Range(0.5f, 1f), RotateMode.FastBeyond360)
+                .SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Incremental).SetId(tweenId);
 
         /// <summary>Test control: ten icons of 5 each from the world origin (adds 50, whatever the name says).</summary>
         public void Add100K() => AddMoney(50, Vector3.Zero, true);

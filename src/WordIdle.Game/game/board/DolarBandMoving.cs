@@ -70,9 +70,37 @@ namespace _Main.Scripts.GamePlay
         /// <summary>Hops onto the band's start, then rides to its end.</summary>
         public IEnumerator PlayCoinAnimation(Transform coinTransform, int amountMoney)
         {
-            yield return coinTransform.DOLocalJump(Vector3.Zero, JumpHeight, 1, JumpEaseDuration, false)
+            yield return coinTransform.DOLocalJump(Vector3.Zero, ArcPower(coinTransform), 1, JumpEaseDuration, false)
                 .SetEase(Ease.Linear).WaitForCompletion();
             MoveCoinToDestination(coinTransform, amountMoney);
+        }
+
+        /// <summary>
+        /// World units below the top of the camera's view that the hop's highest point keeps: the coin stays in
+        /// view, under the tier bar, whatever the window's shape.
+        /// </summary>
+        public const float ARC_TOP_MARGIN = 2.7f;
+
+        /// <summary>
+        /// The hop's power: <see cref="JumpHeight"/>, lowered as far as needed for the arc from the coin to the band's
+        /// start to stay <see cref="ARC_TOP_MARGIN"/> below the top of the view.
+        /// </summary>
+        public float ArcPower(Transform coin)
+        {
+            var start = dolarStartedPosition;
+            var cam = GameplayManager.Instance?.mainCamera;
+            if (start is null || cam is null) return JumpHeight;
+            float top = cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 0)).Y - ARC_TOP_MARGIN;
+            float scale = MathF.Abs(start.LossyScale.Y);
+            if (scale <= 0) return JumpHeight;
+            // In world units: y(u) = sy + d·u + 4P·u(1 − u) peaks at sy + (d + 4P)² / 16P; the largest P whose peak is
+            // at most top solves 16P² + (8d − 16h)P + d² = 0 with h = top − sy.
+            float sy = coin.Position.Y, ey = start.Position.Y;
+            float h = top - sy, k = top - ey;
+            if (h <= 0 || k <= 0) return 0;
+            float d = ey - sy;
+            float limit = (2 * h - d + 2 * MathF.Sqrt(h * k)) / 4;
+            return MathF.Min(JumpHeight, limit / scale);
         }
 
         /// <summary>Flashes the coin, with the coin sound, as it lands on the band.</summary>

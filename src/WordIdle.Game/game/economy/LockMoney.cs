@@ -117,7 +117,7 @@ namespace _Main.Scripts.Economy
             });
             TryGetPrice(out var price);
             var currency = UIManager.Instance?.CurrencyUI;
-            if (currency is not null) currency.SpendMoney(price, true);
+            if (currency is not null) currency.SpendMoney(price, true, Transform);
             else GameEconomy.AdjustPlayerMoney(-price);
         }
 

@@ -99,7 +99,7 @@ namespace _Main.Scripts.Economy
         public void SetUpgrade(int slotUpgradePrice)
         {
             var currency = UIManager.Instance?.CurrencyUI;
-            if (currency is not null) currency.SpendMoney(slotUpgradePrice, true);
+            if (currency is not null) currency.SpendMoney(slotUpgradePrice, true, Transform);
             else GameEconomy.AdjustPlayerMoney(-slotUpgradePrice);
         }
 
