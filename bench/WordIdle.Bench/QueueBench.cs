@@ -97,7 +97,12 @@ namespace WordIdle.Bench
             using var run = new Run(dir, static () => new SilentPlugin());
             run.StartSdk();
             var custom = new CustomData().AddObject("slot_id", 3).AddObject("current_level", 7);
-            for (int i = 0; i < 200; i++) QuarlBase.SendCustomEvent("warmup", custom); // JIT, statements prepared
+            // Steady state, as in play after the first seconds: the code optimised by the JIT's second tier.
+            for (int round = 0; round < 4; round++)
+            {
+                for (int i = 0; i < 500; i++) QuarlBase.SendCustomEvent("warmup", custom);
+                Thread.Sleep(250);
+            }
             run.Host.StepFrames(5);
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
