@@ -10,7 +10,7 @@ w=${size%x*}; h=${size#*x}
 data=$(mktemp -d)
 exe=${WORDIDLE_EXE:-src/WordIdle.Desktop/bin/Release/net10.0/WordIdle.Desktop}
 WORDIDLE_AUTOPLAY=1 timeout -s INT "$secs" xvfb-run -a -s "-screen 0 $((w + 100))x$((h + 100))x24" \
-  "$exe" --data-dir "$data" --window "$size" --stats >"$log" 2>&1
+  "$exe" --data-dir "$data" --window "$size" --stats --verbose >"$log" 2>&1
 rm -rf "$data"
 grep -m1 "first frame after" "$log" | sed 's/^.*first frame/first frame/'
 awk -v size="$size" '

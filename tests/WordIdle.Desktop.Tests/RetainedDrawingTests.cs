@@ -21,6 +21,8 @@ public sealed class RetainedDrawingTests : IDisposable
     private readonly FrameRenderer _whole = new(RenderFixture.Typeface, cached: false);
     private readonly GameScene.Handles _scene;
     private int[] _pa = [], _pb = [];
+    private int _fullFrames;
+    private double _drawnAgain;
 
     public RetainedDrawingTests()
     {
@@ -55,6 +57,8 @@ public sealed class RetainedDrawingTests : IDisposable
     {
         _cached.Draw(_host.World);
         _whole.Draw(_host.World);
+        if (_cached.FullFrame) _fullFrames++;
+        _drawnAgain += _cached.DamagedPixels / (double)(_host.World.ScreenSize.X * _host.World.ScreenSize.Y);
         Compare(what, _cached, _whole, 160, 200);
     }
 
@@ -136,7 +140,7 @@ public sealed class RetainedDrawingTests : IDisposable
     public void Layered_shapes_kept_as_images_look_as_drawn_pass_by_pass()
     {
         using var imaged = new FrameRenderer(RenderFixture.Typeface, cached: false);
-        // a look is kept once it is asked for in two frames running
+        // a look is kept once it is asked for again within a few frames
         for (int i = 0; i < 3; i++) imaged.Draw(_host.World);
         Assert.True(imaged.Backend.ShapeImagesMade > 10, $"{imaged.Backend.ShapeImagesMade} shape images");
         _whole.Draw(_host.World);
@@ -197,7 +201,11 @@ public sealed class RetainedDrawingTests : IDisposable
                 break;
             case "bot plays":
                 new GameObject("Bot").AddComponent<AutoplayBot>().Seed = 2;
+                _fullFrames = 0; _drawnAgain = 0;
                 StepAndCompare(900, change);
+                // while the bot plays, most of the screen stays as it was
+                Assert.True(_fullFrames < 300, $"{_fullFrames} of 900 frames drawn whole");
+                Assert.True(_drawnAgain / 900 < 0.5, $"{_drawnAgain / 900:P0} of the screen drawn again per frame");
                 break;
         }
     }

@@ -184,8 +184,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     /// Skia anti-aliases a curved shape (rounded rectangle, circle, disc particle) that a clip cuts with another
     /// method than one it draws whole, so its edge pixels inside the clip would come out a little different from
     /// the ones outside. A damaged rectangle that such a shape's edge crosses grows to hold the whole shape; a shape
-    /// that covers the whole rectangle has no edge in it and is left alone, and so is one much larger than the
-    /// rectangle (a panel's edge: a few pixels a level or so apart are cheaper than drawing the panel again).
+    /// that covers the whole rectangle has no edge in it and is left alone, and so is one larger than the rectangle
+    /// or than a fiftieth of the screen (a panel's edge: a few pixels apart are cheaper than drawing it again).
     /// </summary>
     private void Widen()
     {
@@ -195,7 +195,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         {
             var d = _damage[k];
             var grown = d;
-            long limit = 4 * Area(d);
+            long limit = Math.Min(Area(d), (long)now.Width * now.Height / 50);
             for (int i = 0; i < now.Count; i++)
             {
                 var b = _boundsNow[i];

@@ -54,8 +54,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public void BeginFrame(int width, int height)
     {
         _width = width; _height = height;
-        (_askedLastFrame, _askedThisFrame) = (_askedThisFrame, _askedLastFrame);
-        _askedThisFrame.Clear();
+        _frameNumber++;
         C.ResetMatrix();
     }
 
@@ -102,22 +101,32 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private readonly record struct ShapeKey(ShapeLook Look, Rect Local, float Sx, float Sy, Color Tint, float Alpha);
 
     private readonly Dictionary<ShapeKey, (SKImage Image, int X, int Y)> _shapes = new();
-    private HashSet<ShapeKey> _askedThisFrame = new(), _askedLastFrame = new();
+    private readonly Dictionary<ShapeKey, int> _askedAt = new();
+    private int _frameNumber;
+    /// <summary>A look asked for again within this many frames is kept.</summary>
+    private const int KeepWithinFrames = 30;
     private long _shapePixels;
     private const long ShapePixelBudget = 6_000_000;
 
     /// <summary>
     /// A layered shape drawn as one blit of its pixels, rendered once per look, size, scale, tint and alpha.
     /// The image is translation-free: the shape's origin is snapped to a whole pixel, so moving shapes reuse it
-    /// (they move in whole pixels). A look asked for in one frame only (a scale or colour tween) is drawn pass by
-    /// pass: it is kept once it is asked for in two frames running.
+    /// (they move in whole pixels). A look asked for once (a frame of a scale or colour tween) is drawn pass by
+    /// pass: it is kept once it is asked for again within a few frames (a shape drawn again where something moves
+    /// near it is asked for now and then, not every frame).
     /// </summary>
     private bool DrawCachedShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
     {
         var key = new ShapeKey(ShapeLook.Of(s), r, m.M11, m.M22, tint, alpha);
         if (!_shapes.TryGetValue(key, out var e))
         {
-            if (!_askedLastFrame.Contains(key)) { _askedThisFrame.Add(key); return false; }
+            if (!_askedAt.TryGetValue(key, out int at) || _frameNumber - at > KeepWithinFrames)
+            {
+                if (_askedAt.Count >= 4096) _askedAt.Clear();
+                _askedAt[key] = _frameNumber;
+                return false;
+            }
+            _askedAt.Remove(key);
             e = RenderShapeImage(s, r, m.M11, m.M22, alpha, tint);
             if (_shapePixels > ShapePixelBudget || _shapes.Count >= 1024) ClearShapeImages();
             _shapes[key] = e;

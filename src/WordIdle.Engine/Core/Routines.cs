@@ -64,8 +64,9 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly World _world;
+    // Routines are not pooled: the handle goes back to the caller, who may stop or await it long after it
+    // ended, and a reused one would let that stale handle stop someone else's routine.
     private readonly List<Routine> _running = new(64);
-    private readonly Stack<Routine> _free = new();
 
     internal RoutineRunner(World world) { _world = world; }
 
