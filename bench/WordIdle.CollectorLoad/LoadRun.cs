@@ -51,19 +51,21 @@ public static class LoadRun
         try
         {
             for (int i = 0; i < o.Collectors; i++)
-                collectors.Add(await StartCollector(o.CollectorDll, db, secret, Path.Combine(dir, $"collector-{i}.log"), o.Clients, timeout.Token));
+                collectors.Add(await StartCollector(o.CollectorDll, db, secret, Path.Combine(dir, $"collector-{i}.log"), timeout.Token));
             log($"collector-load: {o.Collectors} collector(s) up on {DescribeStore(db)}; {o.Clients} clients, {o.Records} records{(o.Twice ? ", each sent twice" : "")}");
 
             var key = Encoding.UTF8.GetBytes(secret);
-            var clients = Enumerable.Range(0, o.Clients).Select(k => new Client(k, run, o.Twice ? 2 : 1)).ToArray();
+            var ports = collectors.Select(c => c.Http.BaseAddress!.Port).ToArray();
+            var clients = Enumerable.Range(0, o.Clients).Select(k => new Client(k, run, o.Twice ? 2 : 1, ports)).ToArray();
 
             // Handshakes first: with --twice two collectors meet each new device at the same moment.
-            await Task.WhenAll(clients.Select(c => c.Handshake(collectors, key, o.Collectors, timeout.Token)));
+            await Task.WhenAll(clients.Select(c => c.Handshake(key, o.Collectors, timeout.Token)));
 
             long next = 0;
             var watch = Stopwatch.StartNew();
-            await Task.WhenAll(clients.Select(c => Task.Run(() => c.Send(collectors, key, o.Collectors, o.Records, () => Interlocked.Increment(ref next) - 1, timeout.Token))));
+            await Task.WhenAll(clients.Select(c => Task.Run(() => c.Send(key, o.Collectors, o.Records, () => Interlocked.Increment(ref next) - 1, timeout.Token))));
             var seconds = watch.Elapsed.TotalSeconds;
+            log($"collector-load: the load client used {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s of CPU");
 
             // Every 200 said "on disk": the collectors get no chance to flush anything more.
             foreach (var (p, http) in collectors)
@@ -74,6 +76,7 @@ public static class LoadRun
             }
             collectors.Clear();
 
+            foreach (var c in clients) c.Dispose();
             var (lost, duplicated) = Count(db, clients);
             var latencies = clients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(latencies);
@@ -128,7 +131,7 @@ public static class LoadRun
         return (lost, duplicated);
     }
 
-    private static async Task<(Process, HttpClient)> StartCollector(string dll, string db, string secret, string logFile, int clients, CancellationToken ct)
+    private static async Task<(Process, HttpClient)> StartCollector(string dll, string db, string secret, string logFile, CancellationToken ct)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -144,7 +147,8 @@ public static class LoadRun
         };
         psi.Environment[CollectorCli.SecretVariable] = secret;
         var process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the collector");
-        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, UseProxy = false })
+        // Only for the readiness probe; the load itself goes through RawHttp.
+        var http = new HttpClient(new SocketsHttpHandler { UseProxy = false })
         {
             BaseAddress = new Uri($"http://127.0.0.1:{port}"),
             Timeout = TimeSpan.FromSeconds(60),
@@ -184,8 +188,9 @@ public static class LoadRun
         }
     }
 
-    private sealed class Client(int index, string run, int sends)
+    private sealed class Client(int index, string run, int sends, int[] ports) : IDisposable
     {
+        private readonly RawHttp[] _connections = ports.Select(p => new RawHttp(p)).ToArray();
         private readonly string _device = $"load-{run}-{index}";
         private long _order = 1;
 
@@ -197,10 +202,10 @@ public static class LoadRun
         public long DataRequests { get; private set; }
         public long Failed { get; private set; }
 
-        public async Task Handshake(List<(Process, HttpClient Http)> collectors, byte[] key, int n, CancellationToken ct)
+        public async Task Handshake(byte[] key, int n, CancellationToken ct)
         {
             var body = Body("", _order, "");
-            var answers = await SendAll(collectors, key, n, index, "/v2/user", body, ct);
+            var answers = await SendAll(key, n, index, "/v2/user", body, ct);
             var ids = answers.Where(a => a is not null).Select(a => JsonDocument.Parse(a!).RootElement.GetProperty("user_id").GetString()!).Distinct().ToList();
             if (ids.Count == 0) throw new InvalidOperationException($"no collector answered the handshake of {_device}");
             Split = ids.Count > 1;
@@ -208,25 +213,26 @@ public static class LoadRun
             Acked.Add(("user", _order));
         }
 
-        public async Task Send(List<(Process, HttpClient Http)> collectors, byte[] key, int n, int records, Func<long> take, CancellationToken ct)
+        public async Task Send(byte[] key, int n, int records, Func<long> take, CancellationToken ct)
         {
             long i;
             while ((i = take()) < records)
             {
                 var order = ++_order;
                 var body = Body(UserId, order, ",\"type\":\"load\",\"level\":\"" + (i % 50) + "\"");
-                var answers = await SendAll(collectors, key, n, (int)(i % n), "/v2/data/event", body, ct);
+                var answers = await SendAll(key, n, (int)(i % n), "/v2/data/event", body, ct);
                 DataRequests += answers.Length;
                 if (answers.Any(a => a is not null)) Acked.Add(("event", order));
             }
         }
 
         /// <summary>Posts to collector <paramref name="first"/> and, when sending twice, to the next one at the same time.</summary>
-        private async Task<string?[]> SendAll(List<(Process, HttpClient Http)> collectors, byte[] key, int n, int first, string path, string body, CancellationToken ct)
+        private async Task<string?[]> SendAll(byte[] key, int n, int first, string path, string body, CancellationToken ct)
         {
             var signature = Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(body)));
             var tasks = new Task<(string?, double)>[sends];
-            for (int s = 0; s < sends; s++) tasks[s] = Post(collectors[(first + s) % n].Http, path, body, signature, ct);
+            var bytes = Encoding.UTF8.GetBytes(body);
+            for (int s = 0; s < sends; s++) tasks[s] = Post(_connections[(first + s) % n], path, bytes, signature, ct);
             var results = await Task.WhenAll(tasks);
             var answers = new string?[sends];
             for (int s = 0; s < sends; s++)
@@ -239,22 +245,23 @@ public static class LoadRun
             return answers;
         }
 
-        private static async Task<(string?, double)> Post(HttpClient http, string path, string body, string signature, CancellationToken ct)
+        private static async Task<(string?, double)> Post(RawHttp http, string path, byte[] body, string signature, CancellationToken ct)
         {
             var start = Stopwatch.GetTimestamp();
             try
             {
-                using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-                req.Headers.Add("x-app-id", AppId);
-                req.Headers.Add("x-authorization", signature);
-                using var res = await http.SendAsync(req, ct);
-                var text = await res.Content.ReadAsStringAsync(ct);
-                return (res.StatusCode == HttpStatusCode.OK ? text : null, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                var (status, text) = await http.PostAsync(path, AppId, signature, body, ct);
+                return (status == 200 ? text : null, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is IOException or SocketException or FormatException)
             {
                 return (null, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in _connections) c.Dispose();
         }
 
         private string Body(string userId, long order, string own) =>

@@ -299,7 +299,7 @@ public sealed class CollectorHost : IAsyncDisposable
             ctx.Response.ContentType = "text/html; charset=utf-8";
             ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'";
             ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
-            return ctx.Response.WriteAsync(html);
+            return Write(ctx, Encoding.UTF8.GetBytes(html));
         }
 
         private async Task Control(HttpContext ctx, Func<IQueryCollection, string?> action)
@@ -386,7 +386,14 @@ public sealed class CollectorHost : IAsyncDisposable
         {
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/json; charset=utf-8";
-            return ctx.Response.WriteAsync(JsonSerializer.Serialize(value, Json));
+            return Write(ctx, JsonSerializer.SerializeToUtf8Bytes(value, Json));
+        }
+
+        // With its length known the answer goes out in one piece instead of chunks.
+        private static Task Write(HttpContext ctx, byte[] bytes)
+        {
+            ctx.Response.ContentLength = bytes.Length;
+            return ctx.Response.Body.WriteAsync(bytes).AsTask();
         }
     }
 }
