@@ -59,6 +59,8 @@ internal sealed partial class PostgresRecordStore : SqlRecordStore
                     """);
                 Execute(conn, tx, "INSERT INTO collector_schema(version) VALUES(@v);", ("@v", SchemaVersion));
             }
+            // The exact-retry lookup of a user request, without scanning every user record.
+            Execute(conn, tx, "CREATE INDEX IF NOT EXISTS records_user_retry ON records(body_sha256) WHERE type = 'user';");
             tx.Commit();
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException)

@@ -52,6 +52,8 @@ internal sealed class SqliteRecordStore : SqlRecordStore
                     first_sha256 TEXT   NOT NULL);
                 CREATE UNIQUE INDEX IF NOT EXISTS users_idfv ON users(idfv) WHERE idfv <> '';
                 CREATE INDEX IF NOT EXISTS users_idfa ON users(idfa) WHERE idfa <> '';
+                -- The exact-retry lookup of a user request, without scanning every user record.
+                CREATE INDEX IF NOT EXISTS records_user_retry ON records(body_sha256) WHERE type = 'user';
                 PRAGMA user_version = 1;
                 """);
         }
