@@ -21,7 +21,9 @@ public sealed class Clock
     /// <summary>Game time covered by fixed steps so far.</summary>
     public double FixedTime { get; internal set; }
     /// <summary>Wall clock; a test may replace it.</summary>
+#pragma warning disable RS0030 // the engine clock's own source of wall time
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public double Now(TimeClock clock) => clock == TimeClock.Game ? Time : RealtimeSinceStartup;
 }

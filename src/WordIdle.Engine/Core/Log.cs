@@ -16,7 +16,9 @@ public static class Log
     public static void Write(LogLevel level, string message, string stackTrace)
     {
         var w = World.CurrentOrNull;
+#pragma warning disable RS0030 // no world, so no sink to write to: the line must still be seen
         if (w is null) { Console.Error.WriteLine($"[{level}] {message}"); return; }
+#pragma warning restore RS0030
         w.WriteLog(level, message, stackTrace);
     }
 }

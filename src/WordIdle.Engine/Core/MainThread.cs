@@ -13,7 +13,25 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    // Set whenever work is posted: a host stepping faster than real time waits on it for real I/O.
+    private readonly ManualResetEventSlim _posted = new(false);
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until work is posted or <paramref name="timeout"/> has passed; true when work is
+    /// waiting. For hosts that step frames faster than real time and must let real I/O answer first.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        _posted.Reset();
+        if (!_queue.IsEmpty) return true;
+        return _posted.Wait(timeout) || !_queue.IsEmpty;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -37,7 +37,8 @@ public sealed partial class World
     // One index per slot in the process, shared by every type of slot (a static of the generic class
     // would count per type and hand out the same index twice).
     private static int _slotCount;
-    private object?[] _slots = new object?[16];
+    // Room for every slot made so far and some to spare, so that play does not grow the array.
+    private object?[] _slots = new object?[Volatile.Read(ref _slotCount) + 32];
 
     internal static int AllocateSlot() => Interlocked.Increment(ref _slotCount) - 1;
 

@@ -316,7 +316,9 @@ public sealed partial class PreferenceStore
     {
         var t = _checkpoint;
         _checkpoint = null;
+#pragma warning disable RS0030 // closing the store: a checkpoint's connection must be gone before the file is left (bounded wait)
         try { t?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+#pragma warning restore RS0030
     }
 }
 

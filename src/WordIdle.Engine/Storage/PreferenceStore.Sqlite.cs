@@ -163,7 +163,9 @@ public sealed partial class PreferenceStore
     private static string MoveAside(string path)
     {
         SqliteConnection.ClearAllPools();
+#pragma warning disable RS0030 // a file name a person reads: wall time, whatever a test does with the engine clock
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
             target = $"{path}.corrupt-{stamp}-{n}";

@@ -139,7 +139,9 @@ namespace Sarn.Kett.Analytics
         {
             if (t.IsCompletedSuccessfully)
             {
+#pragma warning disable RS0030 // completed successfully: reading the result does not block
                 h.Settings.BackendUrl = t.Result ?? "";
+#pragma warning restore RS0030
                 Log.Info("Analytics backend: " + (h.Settings.BackendUrl.Length > 0 ? h.Settings.BackendUrl : "none"));
             }
             else

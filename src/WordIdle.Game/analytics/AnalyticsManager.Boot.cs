@@ -115,11 +115,17 @@ namespace Sarn.Kett.Analytics
             var boot = world.FindFirstObjectByType<AnalyticsManager>();
             if (boot is null || boot.IsBootFinished) return;
             var main = world.MainThread;
-            var deadline = DateTime.UtcNow + maxWait;
-            while (main.Pending == 0 && DateTime.UtcNow < deadline
+            // Real time on purpose: this waits for real I/O, which the engine's clock does not see.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (main.Pending == 0 && waited.Elapsed < maxWait
                    && ((boot.backendReady is { } ready && !ready()) || EngineQuarlHttp.Outstanding > 0))
-                Thread.Sleep(1);
+                main.WaitForPost(Min(maxWait - waited.Elapsed, PollSlice));
         }
+
+        // The wait looks again at least this often (a readiness flag may change without a post).
+        private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(5);
+
+        private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? (a < TimeSpan.Zero ? TimeSpan.Zero : a) : b;
 
         private static bool IsPublisherReady() => Publisher is not IPublisherReadiness p || p.IsReady;
 

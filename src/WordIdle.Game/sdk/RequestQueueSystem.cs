@@ -205,13 +205,20 @@ namespace QuarlSDK
         /// <paramref name="max"/>, so that a clean exit leaves its records delivered. Returns whether all came back.
         /// What does not come back in time stays stored for the next run.
         /// </summary>
+        private static readonly TimeSpan InFlightSlice = TimeSpan.FromMilliseconds(5);
+
         public static bool WaitForInFlight(World world, TimeSpan max)
         {
-            var deadline = DateTime.UtcNow + max;
-            while (S.InFlight.Count > 0 && DateTime.UtcNow < deadline)
+            // Real time on purpose: the answers are real I/O, which the engine's clock does not see.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (S.InFlight.Count > 0 && waited.Elapsed < max)
             {
                 world.PumpMainThread();
-                if (S.InFlight.Count > 0) Thread.Sleep(5);
+                if (S.InFlight.Count > 0)
+                {
+                    var left = max - waited.Elapsed;
+                    if (left > TimeSpan.Zero) world.MainThread.WaitForPost(left < InFlightSlice ? left : InFlightSlice);
+                }
             }
             return S.InFlight.Count == 0;
         }
@@ -351,7 +358,9 @@ namespace QuarlSDK
             }
             try
             {
+#pragma warning disable RS0030 // a file name a person reads: wall time, whatever a test does with the engine clock
                 File.Move(path, path + ".retired-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture), overwrite: true);
+#pragma warning restore RS0030
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -94,7 +94,7 @@ namespace QuarlSDK
 
         /// <summary>The local offset from UTC now, as a signed duration (03:00:00, -05:00:00).</summary>
         public static string TimezoneOffsetText() =>
-            TimeZoneInfo.Local.GetUtcOffset(DateTime.Now).ToString("c", CultureInfo.InvariantCulture);
+            TimeZoneInfo.Local.GetUtcOffset(Time.UtcNow).ToString("c", CultureInfo.InvariantCulture);
 
         /// <summary>True for an absolute http or https link (the only kinds the SDK opens).</summary>
         public static bool IsWebUrl(string? url, out Uri? uri)
@@ -214,7 +214,9 @@ namespace QuarlSDK
             try
             {
                 string path = PersistentFiles.PathOf(filename);
+#pragma warning disable RS0030 // a file name a person reads: wall time, whatever a test does with the engine clock
                 string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
                 File.Move(path, aside);
                 QuarlLogger.Log("Unreadable " + filename + " moved to " + Path.GetFileName(aside));
             }
