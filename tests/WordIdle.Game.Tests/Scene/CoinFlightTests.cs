@@ -1,8 +1,6 @@
 using System.Numerics;
 using _Main.Scripts.Data;
-using _Main.Scripts.GamePlay;
 using _Main.Scripts.Managers;
-using Sarn.Kett.Utilities;
 using WordIdle.Engine;
 
 namespace WordIdle.Game.Tests.Scene;
@@ -29,15 +27,11 @@ public class CoinFlightTests
             PlayerPrefs.SetString(TableProgress.KEY_TABLE_BOARDS, $"{{\"table\":[{table}]}}");
         });
         g.StartLevel();
-        var band = g.S.Gameplay.dolarBandMoving!;
-        for (int i = 0; i < 6; i++)
+        var start = g.S.Gameplay.dolarBandMoving!.dolarStartedPosition!;
+        int CheckCoins(int frames)
         {
-            var board = TableProgress.PayingBoard(g.S.Places[i])!;
-            g.Tap(board.mySlots[0].Transform.Position);
             int seen = 0;
-            // the hop lasts 0.5 s; the coin then rides the band
-            var start = band.dolarStartedPosition!;
-            for (int f = 0; f < 40; f++)
+            for (int f = 0; f < frames; f++)
             {
                 g.Host.StepFrames(1);
                 for (int c = 0; c < start.ChildCount; c++)
@@ -47,14 +41,25 @@ public class CoinFlightTests
                     seen++;
                     var s = g.ScreenOf(coin.Position);
                     float radius = 0.31f * coin.LossyScale.Y * g.S.World.Camera.PixelsPerUnit;
-                    // wholly inside the window, and the arc's top well clear of the window's top edge
+                    // wholly inside the window, and the arcs' tops well clear of the window's top edge
                     Assert.InRange(s.X, radius, w - radius);
                     Assert.InRange(s.Y, Margin + radius, h - Margin - radius);
                 }
             }
-            Assert.True(seen > 0, $"no coin left place {i}");
+            return seen;
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var board = TableProgress.PayingBoard(g.S.Places[i])!;
+            g.Tap(board.mySlots[0].Transform.Position);
+            // the hop lasts 0.5 s; the coin then rides the band
+            Assert.True(CheckCoins(40) > 0, $"no coin left place {i}");
             g.Wait(0.1f);
         }
+        // the rides and the last hops to the counter
+        float money = Sarn.Kett.Economy.GameEconomy.PlayerMoney;
+        CheckCoins(400);
+        Assert.True(Sarn.Kett.Economy.GameEconomy.PlayerMoney > money, "no coin reached the counter");
         Assert.Equal(0, g.Host.ErrorCount);
     }
 

@@ -70,15 +70,20 @@ namespace _Main.Scripts.Managers
             // The boards earned before the last close come back; the tutorial brings its own current board.
             var table = GetComponent<TableProgress>();
             table?.BeginRestore(ins, withCurrentBoard: !ins.onFtue);
+            try
+            {
+                if (ins.tileManager is not null) ins.tileManager.StartGenerate();
+                else Log.Error("PlayerPrefManager: the scene has no TileManager");
 
-            if (ins.tileManager is not null) ins.tileManager.StartGenerate();
-            else Log.Error("PlayerPrefManager: the scene has no TileManager");
-
-            var money = ins.slotupManager?.slotUpMoney;
-            if (money is not null) money.SetupPriceText();
-            else Log.Error("PlayerPrefManager: the scene has no SlotUpMoney");
-
-            table?.EndRestore(ins);
+                var money = ins.slotupManager?.slotUpMoney;
+                if (money is not null) money.SetupPriceText();
+                else Log.Error("PlayerPrefManager: the scene has no SlotUpMoney");
+            }
+            finally
+            {
+                // Whatever failed above, the table is written through again from here on.
+                table?.EndRestore(ins);
+            }
         }
 
         /// <summary>The first-run set-up: marks the install, turns the tutorial on, writes the starting entries.</summary>
