@@ -207,11 +207,19 @@ namespace WordIdle.Game.Scenes
         /// <summary>The same with its own outline colour (green for good news).</summary>
         public void Show(string text, Vector2 canvasPoint, Color outline)
         {
-            int i = _next;
+            // the same text again from the same place starts over rather than stacking a copy on itself
+            var from = KeepInside(canvasPoint, _items[0].SizeDelta);
+            int i = -1;
+            for (int k = 0; k < Count; k++)
+                if (_age[k] >= 0 && ReferenceEquals(_texts[k].Value, text) && Vector2.DistanceSquared(_from[k], from) < 1f) i = k;
+            if (i < 0)
+            {
+                i = _next;
+                _next = (_next + 1) % Count;
+            }
             _outline[i] = outline;
-            _next = (_next + 1) % Count;
             _texts[i].Value = text;
-            _from[i] = KeepInside(canvasPoint, _items[i].SizeDelta);
+            _from[i] = from;
             _age[i] = 0;
             Place(i);
             _texts[i].Enabled = true;

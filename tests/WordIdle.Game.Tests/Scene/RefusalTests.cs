@@ -86,6 +86,8 @@ public class RefusalTests
         var place = g.S.LockTruths[0];
         var screen = g.ScreenOf(g.S.World.Places[2].Root.Transform.Position);
         HeldTap(g, screen); // the first refusal makes its reason text
+        HeldTap(g, screen); // a second one at once restarts it instead of stacking a copy
+        Assert.Single(g.S.Floats.Shown());
         g.Wait(0.5f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
