@@ -344,4 +344,28 @@ public class QueueTests : IDisposable
         Assert.Equal([body, body], _plugin.Posts.Where(p => p.Body.Contains("early")).Select(p => p.Body));
         Assert.Equal(body, Sdk.Stored(_dir.Path).Single(r => r.Data!.Contains("early")).Data);
     }
+
+    [Fact]
+    public void A_run_ended_without_a_focus_loss_loses_no_record_and_no_number()
+    {
+        _run.StartInitialised();
+        for (int i = 0; i < 5; i++) QuarlBase.SendCustomEvent("k" + i, (CustomData?)null);
+        _run.Step(2); // two are handed over, no answer comes
+        long next = PlayerPrefs.GetInt(QuarlBase.ORDER_KEY);
+        var end = _run.NowUtc;
+        _run.Dispose(); // as a kill: nothing saved at the end
+
+        var firstRun = _http.Calls.Select(c => c.Body).Concat(_plugin.Posts.Select(p => p.Body)).ToList();
+        _plugin.Posts.Clear();
+        _run = new SdkRun(_dir.Path, http: _http, plugin: () => _plugin, startUtc: end.AddMinutes(1));
+        _run.StartInitialised();
+        Assert.True(_run.StepUntil(() => _plugin.Posts.Count(p => p.Body.Contains("\"type\":\"k")) == 5, 50));
+
+        // Every number the first run took belongs to one record that was sent (or is sent now), none twice.
+        var bodies = firstRun.Concat(_plugin.Posts.Select(p => p.Body)).Distinct().Select(Sdk.Parse).ToList();
+        var firstNumbers = bodies.Select(b => b.GetProperty("order").GetInt64()).Where(o => o < next).ToList();
+        Assert.Equal(Enumerable.Range(1, (int)next - 1).Select(i => (long)i), firstNumbers.Order());
+        // (all due at once, the failed list is walked from its end: the newest go first)
+        Assert.Equal(["k0", "k1", "k2", "k3", "k4"], _plugin.Posts.Where(p => p.Body.Contains("\"type\":\"k")).Select(p => Tag(p.Body)).Order());
+    }
 }
