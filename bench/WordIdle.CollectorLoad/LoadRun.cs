@@ -142,7 +142,11 @@ public static class LoadRun
         // The collector logs a line per request: into a file, so a pipe never holds it up.
         var psi = new ProcessStartInfo("/bin/sh")
         {
-            ArgumentList = { "-c", "exec dotnet \"$0\" --urls \"$1\" --db \"$2\" --app-id \"$3\" > \"$4\" 2>&1", dll, $"http://127.0.0.1:{port}", db, AppId, logFile },
+            ArgumentList =
+            {
+                "-c", "exec \"$0\" \"$1\" --urls \"$2\" --db \"$3\" --app-id \"$4\" > \"$5\" 2>&1",
+                Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", dll, $"http://127.0.0.1:{port}", db, AppId, logFile,
+            },
             UseShellExecute = false,
         };
         psi.Environment[CollectorCli.SecretVariable] = secret;
