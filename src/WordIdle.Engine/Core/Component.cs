@@ -146,13 +146,13 @@ public abstract class Component : EngineObject
 /// <summary>Which per-frame hooks a component type overrides, so the frame loop skips the rest.</summary>
 internal readonly struct HookMask
 {
-    public readonly bool Update, LateUpdate, Start, Focus, FixedUpdate;
-    private HookMask(bool u, bool l, bool s, bool f, bool x) { Update = u; LateUpdate = l; Start = s; Focus = f; FixedUpdate = x; }
+    public readonly bool Update, LateUpdate, Focus, FixedUpdate;
+    private HookMask(bool u, bool l, bool f, bool x) { Update = u; LateUpdate = l; Focus = f; FixedUpdate = x; }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
 
     public static HookMask For(Type t) => Cache.GetOrAdd(t, static type => new HookMask(
-        Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "Start"), Overrides(type, "OnApplicationFocus"),
+        Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "OnApplicationFocus"),
         Overrides(type, "FixedUpdate")));
 
     private static bool Overrides(Type type, string name)

@@ -90,9 +90,8 @@ namespace WordIdle.Game.Scenes
 
             // purchase buttons between the board and the keyboard, leaving a strip above the keys for guidance
             ui.TierButton = MakeButton(panel, "NewTierButton", 70, ButtonTop, 450, ButtonH, Palette.Green, Palette.GreenDeep, "NEW TIER", out ui.TierButtonText, out ui.TierHighlight);
-            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", 560, ButtonTop, 450, ButtonH, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight);
+            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", 560, ButtonTop, 450, ButtonH, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight, labelY: 18);
             upText.FontSize = 48;
-            ((RectTransform)upText.Transform).AnchoredPosition = new Vector2(0, 18);
             ui.UpgradePriceText = Txt(Centered("Price", (RectTransform)ui.UpgradeButton.Transform, 0, -27, 380, 44), "$300", 36, Palette.Ink);
 
             // tap to start: full screen, catches the first touch
@@ -135,7 +134,7 @@ namespace WordIdle.Game.Scenes
         }
 
         private static Button MakeButton(Transform parent, string name, float x, float y, float w, float h, Color color, Color deep,
-            string label, out Text text, out GameObject highlight, bool centeredIn = false)
+            string label, out Text text, out GameObject highlight, bool centeredIn = false, float labelY = 6)
         {
             // the attention glow sits behind the button, so it reads as a halo
             var glow = centeredIn ? Centered(name + "Highlight", parent, 0, -140, w + 36, h + 36) : Rect(name + "Highlight", parent, x - 18, y - 18, w + 36, h + 36);
@@ -150,7 +149,7 @@ namespace WordIdle.Game.Scenes
             img.Style.BottomEdgeColor = deep;
             var btn = rt.GameObject.AddComponent<Button>();
             btn.TargetGraphic = img;
-            text = Txt(Centered("Label", rt, 0, 6, w - 40, h * 0.5f), label, 54, Palette.White);
+            text = Txt(Centered("Label", rt, 0, labelY, w - 40, h * 0.5f), label, 54, Palette.White);
             text.OutlineColor = deep;
             text.OutlineWidth = 3;
             return btn;

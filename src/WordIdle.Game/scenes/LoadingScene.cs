@@ -10,8 +10,6 @@ namespace WordIdle.Game.Scenes
         public const string Name = "LoadingScene";
         public const int Spheres = 5;
 
-        public static LoadingSphereAnimation? Current { get; private set; }
-
         public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 
         public static LoadingSphereAnimation Build()
@@ -37,7 +35,6 @@ namespace WordIdle.Game.Scenes
             row.GameObject.SetActive(true);
 
             Txt(Rect("LoadingText", root, 340, 1200, 400, 80), "LOADING", 56, Palette.Cream);
-            Current = anim;
             return anim;
         }
     }
