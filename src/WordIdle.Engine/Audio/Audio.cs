@@ -56,10 +56,3 @@ public sealed class AudioSource : Component
 
     public void Stop() { _endsAt = 0; }
 }
-
-public sealed partial class World
-{
-    /// <summary>Sound output; hosts replace it with a device.</summary>
-    public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
-    public float ListenerVolume { get; set; } = 1f;
-}

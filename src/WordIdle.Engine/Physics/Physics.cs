@@ -123,10 +123,3 @@ public sealed class PhysicsScene
         return n;
     }
 }
-
-public sealed partial class World
-{
-    private PhysicsScene? _physics;
-    /// <summary>The colliders of this world and the ray casts over them.</summary>
-    public PhysicsScene PhysicsScene => _physics ??= new PhysicsScene();
-}

@@ -10,9 +10,3 @@ public sealed class Rigidbody : Component
 {
     public Vector3 Velocity;
 }
-
-public sealed partial class World
-{
-    /// <summary>The physics gravity, world units per second squared.</summary>
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-}
