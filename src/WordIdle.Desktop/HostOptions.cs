@@ -25,6 +25,8 @@ public sealed record HostOptions
     public string? RemoteConfigPath { get; init; }
     /// <summary>Prints frame timings once a second.</summary>
     public bool Stats { get; init; }
+    /// <summary>Logs every press and release that reaches the engine (the host's input smoke tests read these lines).</summary>
+    public bool LogPointer { get; init; }
     /// <summary>Every log line in the terminal; without it only warnings and errors (the log file keeps all).</summary>
     public bool Verbose { get; init; }
     /// <summary>Arguments after the <c>simulate</c> command, for the simulator.</summary>
@@ -62,6 +64,7 @@ public static class CommandLine
           --no-backend          no analytics backend at all
           --remote-config FILE  remote configuration (JSON) instead of remote-config.json in the data folder
           --stats               print frame timings once a second
+          --log-pointer         log every press and release the game receives
           --verbose             show every log line in the terminal (default: warnings and errors;
                                 the log file logs/wordidle.log in the data folder keeps every line)
           --help                show this help
@@ -159,6 +162,9 @@ public static class CommandLine
                 }
                 case "--stats":
                     o = o with { Stats = true };
+                    break;
+                case "--log-pointer":
+                    o = o with { LogPointer = true };
                     break;
                 case "--verbose" or "-v":
                     if (inlineValue is not null) return Fail("--verbose takes no value");

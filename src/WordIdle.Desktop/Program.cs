@@ -9,8 +9,8 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
 
-    /// <summary>Builds the first scene into a fresh world: the game, or the host demo screen with WORDIDLE_DEMO=1.</summary>
-    public static Action<GameSession> Boot { get; set; } = Environment.GetEnvironmentVariable("WORDIDLE_DEMO") == "1" ? Demo.DemoScene.Boot : BootGame;
+    /// <summary>Builds the first scene into a fresh world.</summary>
+    public static Action<GameSession> Boot { get; set; } = BootGame;
 
     /// <summary>Hidden: WORDIDLE_START_SCENE=NAME opens that scene first instead of the splash (screenshots of other scenes).</summary>
     public const string EnvStartScene = "WORDIDLE_START_SCENE";
@@ -98,6 +98,7 @@ public static class Program
         var (gameW, gameH) = PortraitFit.Fit(o.WindowWidth, o.WindowHeight);
         using var session = new GameSession(o, dataDir, gameW, gameH, stdout);
         Boot(session);
+        if (o.LogPointer) PointerLog.Install();
         try
         {
             if (o.ScreenshotPath is { } shot) return OffscreenRunner.Run(session, typeface!, shot, o.Frames ?? HostOptions.DefaultScreenshotFrames, stderr);

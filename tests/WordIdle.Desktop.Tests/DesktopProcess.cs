@@ -26,9 +26,6 @@ public sealed class DesktopProcess : IDisposable
         throw new FileNotFoundException("WordIdle.Desktop.dll not built", own);
     }
 
-    /// <summary>Runs the demo screen instead of the game (the window tests click its keys).</summary>
-    public static readonly IReadOnlyDictionary<string, string> Demo = new Dictionary<string, string> { ["WORDIDLE_DEMO"] = "1" };
-
     /// <param name="verbose">Passes --verbose, so the info lines the tests wait for reach stdout.</param>
     public DesktopProcess(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? env = null, bool ownDataDir = true,
         bool verbose = true)
@@ -43,7 +40,6 @@ public sealed class DesktopProcess : IDisposable
         if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var v in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEO_DRIVER", "XAUTHORITY" }) psi.Environment.Remove(v);
-        psi.Environment.Remove("WORDIDLE_DEMO");
         if (display is not null) psi.Environment["DISPLAY"] = display;
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         _p = new Process { StartInfo = psi };

@@ -21,16 +21,15 @@ public class HostSmokeTests(XServer x)
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Screenshot_writes_a_png_of_the_window_size_with_or_without_a_display(bool withDisplay, bool demo)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Screenshot_writes_a_png_of_the_window_size_with_or_without_a_display(bool withDisplay)
     {
         var file = Path.Combine(Path.GetTempPath(), $"wordidle-shot-{Guid.NewGuid():N}.png");
         try
         {
             var (exit, _, err) = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--window", "360x640"],
-                withDisplay ? x.Display : null, demo ? DesktopProcess.Demo : null);
+                withDisplay ? x.Display : null);
             Assert.True(exit == 0, err);
             AssertScreenshot(file, 360, 640);
         }
@@ -78,8 +77,8 @@ public class HostSmokeTests(XServer x)
     [Fact]
     public void Headless_without_a_frame_count_runs_until_terminated_and_then_exits_cleanly()
     {
-        using var app = new DesktopProcess(["--headless"], null, DesktopProcess.Demo);
-        Assert.NotNull(app.WaitForLine(l => l.Contains("demo tile"), 15_000));
+        using var app = new DesktopProcess(["--headless", "--no-backend"], null);
+        Assert.NotNull(app.WaitForLine(l => l.Contains("Analytics backend: none"), 15_000));
         Thread.Sleep(200);
         Assert.True(Signals.Terminate(app.Id));
         Assert.Equal(0, app.WaitForExit(5_000));
@@ -152,26 +151,27 @@ public class HostSmokeTests(XServer x)
     {
         var (exit, output, _) = DesktopProcess.Run(["--help"]);
         Assert.Equal(0, exit);
-        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "--remote-config", "--verbose", "simulate" })
+        foreach (var opt in new[] { "--data-dir", "--window", "--headless", "--screenshot", "--frames", "--backend-url", "--no-backend", "--remote-config", "--verbose", "--log-pointer", "simulate" })
             Assert.Contains(opt, output);
     }
 
     [Fact]
-    public void Ten_fast_clicks_on_a_tile_reach_the_engine_as_ten_presses_and_ten_releases()
+    public void Ten_fast_clicks_on_the_game_reach_the_engine_as_ten_presses_and_ten_releases_where_they_were_made()
     {
-        using var app = new DesktopProcess(["--frames", "1800"], x.Display, DesktopProcess.Demo);
+        using var app = new DesktopProcess(["--frames", "1800", "--no-backend", "--log-pointer"], x.Display);
         Assert.True(app.WaitForLine(l => l.Contains("first frame after"), 20_000) is not null, app.Stdout + app.Stderr);
-        var tile = app.StdoutLines.First(l => l.Contains("demo tile TOO at"));
-        var xy = tile[(tile.LastIndexOf(' ') + 1)..].Split(',');
 
+        // the middle of the default 540x960 window (the game fills it: no letterbox)
         var window = x.Tool("xdotool", 10_000, "search", "--sync", "--pid", app.Id.ToString()).Split('\n')[0].Trim();
-        x.Tool("xdotool", 10_000, "mousemove", "--window", window, xy[0], xy[1], "click", "--repeat", "10", "--delay", "30", "1");
+        x.Tool("xdotool", 10_000, "mousemove", "--window", window, "270", "480", "click", "--repeat", "10", "--delay", "30", "1");
 
         Assert.True(app.WaitForLine(l => l.EndsWith("release 10"), 5_000) is not null, app.Stdout);
         Thread.Sleep(300); // a few more frames: nothing may arrive twice
         var lines = app.StdoutLines;
-        Assert.Equal(10, lines.Count(l => l.StartsWith("[Info] press ")));
+        var presses = lines.Where(l => l.StartsWith("[Info] press ")).ToList();
+        Assert.Equal(10, presses.Count);
         Assert.Equal(10, lines.Count(l => l.StartsWith("[Info] release ")));
+        Assert.All(presses, p => Assert.EndsWith(" at 270,480", p));
         Assert.DoesNotContain("error", app.Stderr);
 
         // SIGTERM (like closing the window) leaves the loop and shuts SDL down cleanly.

@@ -180,18 +180,12 @@ public class SkiaBackendTests
         Assert.Equal(2, f.Backend.BackgroundRenders);
     }
 
-    [Theory]
-    [InlineData("demo")]
-    [InlineData("game")]
-    public void Drawing_a_whole_screen_allocates_nothing_once_warm(string screen)
+    [Fact]
+    public void Drawing_the_game_screen_allocates_nothing_once_warm()
     {
         using var f = new RenderFixture(540, 960);
-        if (screen == "demo") Demo.DemoScene.Build();
-        else
-        {
-            Game.Scenes.GameScene.Register(f.World);
-            f.World.Scenes.Load(Game.Scenes.GameScene.Name);
-        }
+        Game.Scenes.GameScene.Register(f.World);
+        f.World.Scenes.Load(Game.Scenes.GameScene.Name);
         f.StepAndDraw(90);
         for (int i = 0; i < 200; i++) f.Draw(); // past tiered re-compilation, which may allocate once
 
