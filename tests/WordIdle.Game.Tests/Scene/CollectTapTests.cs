@@ -67,4 +67,35 @@ public class CollectTapTests
         Assert.Equal(before, money.InstalmentsPaid);
         Assert.Equal(0, g.Host.ErrorCount);
     }
+
+    [Fact]
+    public void A_board_joining_the_place_of_its_word_collects_from_the_start_of_its_jump()
+    {
+        var entry = WordCatalogue.Tiers[0][0];
+        string placed = string.Join(",", Enumerable.Range(0, entry.Fragments.Count));
+        using var g = new RealScene(stored: () =>
+        {
+            RealScene.Returning();
+            PlayerPrefs.SetString("IsKey", "true");
+            PlayerPrefs.SetString("IsCollect", "true");
+            // the same word on place 0 and, full, on the current board
+            PlayerPrefs.SetString(TableProgress.KEY_TABLE_BOARDS,
+                $"{{\"board\":{{\"word\":\"{entry.TemplateName}\",\"placed\":[{placed}]}},\"table\":[{{\"place\":0,\"word\":\"{entry.TemplateName}\",\"paid\":1}}]}}");
+        });
+        var place = g.S.Places[0];
+        var old = TableProgress.PayingBoard(place)!;
+        var joining = TableProgress.CurrentBoard(g.S.Gameplay)!;
+        for (int i = 0; i < 100 && joining.Transform.Parent != place.Transform; i++) g.Host.StepFrames(1);
+        Assert.Equal(place.Transform, joining.Transform.Parent);
+        Assert.NotEqual(Vector3.Zero, joining.Transform.LocalPosition); // still in the air
+
+        int paid = g.S.Money.InstalmentsPaid;
+        g.Tap(g.S.World.Places[0].Root.Transform.Position + new Vector3(2, 0, 0));
+        Assert.Equal(paid + 1, g.S.Money.InstalmentsPaid);
+        Assert.Equal(1, joining.count);
+        g.Wait(0.5f);
+        Assert.False(old.GameObject.ActiveSelf);
+        Assert.Same(joining, TableProgress.PayingBoard(place));
+        Assert.Equal(0, g.Host.ErrorCount);
+    }
 }

@@ -111,11 +111,11 @@ namespace _Main.Scripts.GamePlay.Slots
                     if (pool is not null) replaced.Transform.SetParent(pool.Transform, true);
                     replaced.GameObject.SetActive(false);
                 }
-                GoSlot(slotUp);
             });
             t.LocalScale = Vector3.One;
 
-            if (slotType == SlotUpType.Different) GoSlot(slotUp);
+            // Collecting starts with the jump whatever the type, so no tap on the place is lost while it flies.
+            GoSlot(slotUp);
             TableProgress.Save();
         }
 
