@@ -3,7 +3,8 @@
 set -euo pipefail
 # postgresql: the collector tests start a throwaway server of their own.
 # wamerican: the word catalogue test checks every word against its list.
-PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium postgresql wamerican"
+# libicu72: the culture data that the player's number formats come from.
+PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium postgresql wamerican libicu72"
 missing=""
 for p in $PKGS; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"

@@ -28,7 +28,7 @@ public class SceneDrawerTests : IDisposable
             Calls.Add((what, c, alpha, Vector2.Min(a, b), Vector2.Max(a, b)));
         }
 
-        public string[] Order => Calls.Select(c => c.What + (c.What == "shape" ? "#" + c.Color.R.ToString("0.0") : "")).ToArray();
+        public string[] Order => Calls.Select(c => c.What + (c.What == "shape" ? "#" + c.Color.R.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "")).ToArray();
     }
 
     private readonly World _world = new() { ScreenSize = new Vector2(200, 400) };

@@ -66,7 +66,7 @@ public static class SimulateCommand
                 case "--compare":
                 {
                     string? first = Next(), second = Next();
-                    if (string.IsNullOrWhiteSpace(first) || string.IsNullOrWhiteSpace(second) || first.StartsWith("--") || second.StartsWith("--"))
+                    if (string.IsNullOrWhiteSpace(first) || string.IsNullOrWhiteSpace(second) || first.StartsWith("--", StringComparison.Ordinal) || second.StartsWith("--", StringComparison.Ordinal))
                         return Bad(stderr, "--compare needs two remote configuration files");
                     compare = [first, second];
                     break;

@@ -129,7 +129,7 @@ public class TweenControlTests
         IEnumerator Body()
         {
             yield return jump.WaitForCompletion();
-            seen.Add($"jump {p.Value} {host.World.Clock.Time:0.0}");
+            seen.Add(FormattableString.Invariant($"jump {p.Value} {host.World.Clock.Time:0.0}"));
             yield return killed.WaitForCompletion();
             seen.Add("killed");
         }

@@ -116,9 +116,9 @@ public class EventSystemTests
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public readonly List<string> Calls = new();
-        public void OnPointerDown(PointerEventData e) => Calls.Add($"down {Name} {e.Position.X}");
-        public void OnPointerUp(PointerEventData e) => Calls.Add($"up {Name} {e.Position.X}");
-        public void OnPointerClick(PointerEventData e) => Calls.Add($"click {Name} {e.Position.X}");
+        public void OnPointerDown(PointerEventData e) => Calls.Add(FormattableString.Invariant($"down {Name} {e.Position.X}"));
+        public void OnPointerUp(PointerEventData e) => Calls.Add(FormattableString.Invariant($"up {Name} {e.Position.X}"));
+        public void OnPointerClick(PointerEventData e) => Calls.Add(FormattableString.Invariant($"click {Name} {e.Position.X}"));
     }
 
     [Fact]
@@ -216,10 +216,10 @@ public class EventSystemTests
         var area = f.Box("area", new(200, 200), new(400, 400), parentImg.Transform).GameObject.AddComponent<EventTrigger>();
 
         var log = new List<string>();
-        area.AddListener(EventTriggerType.PointerDown, d => log.Add($"down {d.Position} press {d.PressPosition}"));
+        area.AddListener(EventTriggerType.PointerDown, d => log.Add(FormattableString.Invariant($"down {d.Position} press {d.PressPosition}")));
         area.AddListener(EventTriggerType.PointerDown, d => log.Add("down again"));
         area.Triggers.Add(new EventTrigger.Entry(EventTriggerType.PointerUp));
-        area.Triggers[^1].Callback.AddListener(d => log.Add($"up {d.Position} press {d.PressPosition}"));
+        area.Triggers[^1].Callback.AddListener(d => log.Add(FormattableString.Invariant($"up {d.Position} press {d.PressPosition}")));
         Assert.Equal(2, area.Triggers.Count); // the second down listener joined the first entry
 
         f.Host.PointerDown(500, 500); f.Host.Step();

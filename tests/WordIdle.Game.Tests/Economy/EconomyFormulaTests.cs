@@ -7,7 +7,14 @@ public class EconomyFormulaTests : IDisposable
 {
     // A world of its own: the lists start from the built-in ones and changes stay in this test.
     private readonly WordIdle.Engine.Testing.HeadlessHost _host = new();
-    public void Dispose() => _host.Dispose();
+    // Label texts follow the locale: pinned so the expected texts hold on any machine.
+    private readonly CultureScope _culture = CultureScope.English();
+
+    public void Dispose()
+    {
+        _culture.Dispose();
+        _host.Dispose();
+    }
 
     [Fact]
     public void Word_count_thresholds_with_default_parameters()

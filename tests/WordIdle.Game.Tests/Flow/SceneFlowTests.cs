@@ -93,7 +93,7 @@ public class SceneFlowTests
         {
             w.Host.Step();
             var op = w.Flow._asyncOperation;
-            trace.Add(op is null ? "none" : $"{op.Progress:0.00} {(op.AllowSceneActivation ? "allowed" : "held")} {(w.Built.Count > 0 ? "built" : "-")}");
+            trace.Add(op is null ? "none" : FormattableString.Invariant($"{op.Progress:0.00} {(op.AllowSceneActivation ? "allowed" : "held")} {(w.Built.Count > 0 ? "built" : "-")}"));
         }
         // the load starts the frame after the call, held; it reaches 0.9, is allowed, and activates the frame after
         Assert.Equal(["0.00 held -", "0.45 held -", "0.90 allowed -", "1.00 allowed built", "1.00 allowed built", "1.00 allowed built"], trace);

@@ -1,7 +1,11 @@
 namespace WordIdle.Game.Tests.Framework;
 
-public class MoneyFormatterTests
+public class MoneyFormatterTests : IDisposable
 {
+    // Money and price texts follow the locale: pinned so the expected texts hold on any machine.
+    private readonly CultureScope _culture = CultureScope.English();
+    public void Dispose() => _culture.Dispose();
+
     [Theory]
     [InlineData(10f, "$10 ")]
     [InlineData(999f, "$999 ")]

@@ -6,8 +6,12 @@ using static _Main.Scripts.Data.SOScripts.LetterType;
 namespace WordIdle.Game.Tests.Gameplay;
 
 /// <summary>The start of the game scene: first run against returning run, and what a returning run restores.</summary>
-public class GameStartTests
+public class GameStartTests : IDisposable
 {
+    // Money and price texts follow the locale: pinned so the expected texts hold on any machine.
+    private readonly CultureScope _culture = CultureScope.English();
+    public void Dispose() => _culture.Dispose();
+
     [Theory]
     [InlineData(2, true, 7)]     // 20 − 13
     [InlineData(0, false, 8)]    // "TierIndex" absent: tier 0 only

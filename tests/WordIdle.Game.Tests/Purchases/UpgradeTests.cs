@@ -8,8 +8,12 @@ using WordIdle.Game.Tests.Shell;
 namespace WordIdle.Game.Tests.Purchases;
 
 /// <summary>The upgrade button: exact prices, the raised payout, the refusal, the label and the stored count.</summary>
-public class UpgradeTests
+public class UpgradeTests : IDisposable
 {
+    // Money and price texts follow the locale: pinned so the expected texts hold on any machine.
+    private readonly CultureScope _culture = CultureScope.English();
+    public void Dispose() => _culture.Dispose();
+
     private static void SetMoney(float m) => PlayerPrefs.SetFloat("PlayerMoney", m);
 
     [Fact]

@@ -41,9 +41,12 @@ public class MoneyStoreTests
     }
 }
 
-public class MoneyCounterTests
+public class MoneyCounterTests : IDisposable
 {
     private static readonly Vector3 Origin = Vector3.Zero;
+    // Money texts follow the locale: pinned so the expected texts hold on any machine.
+    private readonly CultureScope _culture = CultureScope.English();
+    public void Dispose() => _culture.Dispose();
 
     [Fact]
     public void Set_up_shows_the_balance_and_fills_the_icon_pool_once()

@@ -90,7 +90,8 @@ public class EnumDataContainer<T, TEnum> where TEnum : struct, Enum
         private static TEnum[] Sort()
         {
             var values = Enum.GetValues<TEnum>();
-            Array.Sort(values, static (a, b) => Convert.ToDecimal(a).CompareTo(Convert.ToDecimal(b)));
+            Array.Sort(values, static (a, b) => Convert.ToDecimal(a, System.Globalization.CultureInfo.InvariantCulture)
+                .CompareTo(Convert.ToDecimal(b, System.Globalization.CultureInfo.InvariantCulture)));
             return values;
         }
     }
