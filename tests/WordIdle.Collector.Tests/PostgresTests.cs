@@ -182,7 +182,7 @@ public class PostgresTests(PostgresServer server)
     {
         var b = PostgresRecordStore.Parse(db);
         Assert.Equal((user, password, host, port, database), (b.Username, b.Password ?? "", b.Host, b.Port, b.Database));
-        Assert.DoesNotContain(password.Length > 0 ? password : "\0", (CollectorOptions.Development with { DatabasePath = db }).ToString());
+        Assert.DoesNotContain(password.Length > 0 ? password : "\0", (CollectorOptions.Development with { DatabasePath = db }).ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

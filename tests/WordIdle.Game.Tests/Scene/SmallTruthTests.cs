@@ -6,8 +6,12 @@ using WordIdle.Game.Scenes;
 namespace WordIdle.Game.Tests.Scene;
 
 /// <summary>The counter, the upgrade and the pressing hand show what really happened.</summary>
-public class SmallTruthTests
+public class SmallTruthTests : IDisposable
 {
+    // Money texts follow the locale: pinned so the expected texts hold on any machine.
+    private readonly CultureScope _culture = CultureScope.English();
+    public void Dispose() => _culture.Dispose();
+
     [Theory]
     [InlineData(100f, true)]     // 100 → 20: whole dollars all the way
     [InlineData(100.5f, false)]  // a fraction at one end may show while rolling
