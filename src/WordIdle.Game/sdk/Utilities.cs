@@ -187,7 +187,7 @@ namespace QuarlSDK
 
         /// <summary>
         /// Reads and parses a stored JSON file. A file that cannot be read or parsed is reported as
-        /// "json_convert_error", moved aside (kept for inspection, never deleted) and treated as missing.
+        /// "json_convert_error", moved aside (the newest few copies kept for inspection) and treated as missing.
         /// </summary>
         public static bool TryJsonConvertByFileName<T>(string filename, out T? obj) where T : class, IJsonRecord, new()
         {
@@ -219,10 +219,29 @@ namespace QuarlSDK
 #pragma warning restore RS0030
                 File.Move(path, aside);
                 QuarlLogger.Log("Unreadable " + filename + " moved to " + Path.GetFileName(aside));
+                RemoveOldSetAside(path);
             }
             catch (Exception e)
             {
                 QuarlLogger.Log(e.Message);
+            }
+        }
+
+        /// <summary>How many set-aside copies of one file are kept for inspection.</summary>
+        public const int KEPT_UNREADABLE_COPIES = 3;
+
+        // Keeps the newest few copies, so a file that keeps coming back broken cannot fill the folder.
+        // The names end in a sortable UTC time, so their order is their age.
+        private static void RemoveOldSetAside(string path)
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (string.IsNullOrEmpty(folder)) return;
+            var copies = Directory.GetFiles(folder, Path.GetFileName(path) + ".unreadable-*");
+            Array.Sort(copies, StringComparer.Ordinal);
+            for (int i = 0; i < copies.Length - KEPT_UNREADABLE_COPIES; i++)
+            {
+                try { File.Delete(copies[i]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { QuarlLogger.Log(e.Message); }
             }
         }
 

@@ -218,4 +218,21 @@ public class TransportTests : IDisposable
 
         Assert.False(Utilities.TryJsonConvertByFileName<InitResponse>("absent", out _));
     }
+
+    [Fact]
+    public void Only_the_newest_set_aside_copies_are_kept()
+    {
+        string file = _dir.File(QuarlBase.QUARL_REMOTE_DATA_STR);
+        string[] older = { "20240101000000000", "20250101000000000", "20250601000000000", "20251201000000000" };
+        foreach (var stamp in older) File.WriteAllText(file + ".unreadable-" + stamp, "old");
+        File.WriteAllText(_dir.File("other.unreadable-20200101000000000"), "not ours");
+        File.WriteAllText(file, "{broken");
+        Assert.False(Utilities.TryJsonConvertByFileName<InitResponse>(QuarlBase.QUARL_REMOTE_DATA_STR, out _));
+
+        var kept = Directory.GetFiles(_dir.Path, QuarlBase.QUARL_REMOTE_DATA_STR + ".unreadable-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(Utilities.KEPT_UNREADABLE_COPIES, kept.Count);
+        Assert.Equal(new[] { older[2], older[3] }, kept.Take(2).Select(n => n![^17..]));
+        Assert.Equal("{broken", File.ReadAllText(_dir.File(kept[^1]!)));
+        Assert.True(File.Exists(_dir.File("other.unreadable-20200101000000000")));
+    }
 }
