@@ -220,10 +220,23 @@ public class GeometryHelperTests
         Assert.Same(parent.Transform, clone.Parent);
         Near(new Vector3(1, 2, 3), clone.Position);
         Assert.NotNull(clone.GameObject.GetComponent<BoxCollider>());
-        var plain = child.Transform.CloneTransform();
+        new GameObject("Inner", false, child.Transform).Transform.LocalPosition = new Vector3(0, 1, 0);
+        var plain = child.Transform.CloneTransform()!;
         Assert.Equal("C", plain.Name);
         Assert.Same(parent.Transform, plain.Parent);
         Near(Vector3.Zero, plain.Position);
+        Assert.Equal("Inner", plain.GetChild(0).Name); // bare objects are copied whole, children too
+        Near(new Vector3(0, 1, 0), plain.GetChild(0).LocalPosition);
+
+        // an object with components that no template can rebuild is refused, not half copied
+        var built = new GameObject("Built", false, parent.Transform);
+        new GameObject("Part", false, built.Transform).AddComponent<BoxCollider>();
+        int children = parent.Transform.ChildCount;
+        Assert.Null(built.Transform.CloneTransform());
+        Assert.Equal(children, parent.Transform.ChildCount);
+        Assert.True(host.LogContains("CloneTransform: 'Built' was not made from a template and carries BoxCollider on 'Part'; not cloned"));
+        EngineObject.DestroyImmediate(built);
+        EngineObject.DestroyImmediate(plain.GameObject);
 
         var keep = new GameObject("Keep", false, parent.Transform);
         new GameObject("Deep", false, keep.Transform);

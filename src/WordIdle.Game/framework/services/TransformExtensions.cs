@@ -10,31 +10,62 @@ namespace Sarn.Kett.Utilities
         public static Vector3 ChangeY(this Transform trans, float y) { var p = trans.Position with { Y = y }; trans.Position = p; return p; }
         public static Vector3 ChangeZ(this Transform trans, float z) { var p = trans.Position with { Z = z }; trans.Position = p; return p; }
 
-        /// <summary>A clone under the same parent at <paramref name="newPosition"/> (world origin when none).</summary>
-        public static Transform CloneTransform(this Transform transform, Vector3? newPosition = null, string? name = null) =>
+        /// <summary>A clone under the same parent at <paramref name="newPosition"/> (world origin when none); none when refused.</summary>
+        public static Transform? CloneTransform(this Transform transform, Vector3? newPosition = null, string? name = null) =>
             CloneTransform(transform, transform.Parent, newPosition, name);
 
         /// <summary>
         /// A clone under <paramref name="newParent"/>. Objects made from a template are rebuilt by the template's
-        /// builder; any other object can only be copied as a bare object with the same name and local pose.
+        /// builder; other objects are copied only when they and their children carry nothing but transforms
+        /// (then the copy is complete). Any other object is refused with an error and none is returned: a copy
+        /// without its components would look like a clone and behave like nothing.
         /// </summary>
-        public static Transform CloneTransform(this Transform transform, Transform? newParent, Vector3? newPosition = null, string? name = null)
+        public static Transform? CloneTransform(this Transform transform, Transform? newParent, Vector3? newPosition = null, string? name = null)
         {
             var source = transform.GameObject;
             GameObject clone;
             if (source.GetComponent<PrefabSource>() is not null) clone = Prefab.Instantiate(source, newParent);
-            else
+            else if (FirstComponent(transform) is { } c)
             {
-                Log.Warning($"CloneTransform: '{source.Name}' was not made from a template; its components are not copied");
-                clone = new GameObject(source.Name, transform is RectTransform, newParent);
-                clone.Transform.LocalRotation = transform.LocalRotation;
-                clone.Transform.LocalScale = transform.LocalScale;
-                clone.Layer = source.Layer;
-                clone.Tag = source.Tag;
+                Log.Error($"CloneTransform: '{source.Name}' was not made from a template and carries {c.GetType().Name} on '{c.GameObject.Name}'; not cloned");
+                return null;
             }
+            else clone = CopyBare(transform, newParent);
             clone.Name = name ?? source.Name;
             clone.Transform.Position = newPosition ?? Vector3.Zero;
             return clone.Transform;
+        }
+
+        private static Component? FirstComponent(Transform t)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (EngineObject.IsAlive(components[i])) return components[i];
+            for (int i = 0; i < t.ChildCount; i++)
+                if (FirstComponent(t.GetChild(i)) is { } c) return c;
+            return null;
+        }
+
+        private static GameObject CopyBare(Transform t, Transform? parent)
+        {
+            var source = t.GameObject;
+            var copy = new GameObject(source.Name, t is RectTransform, parent);
+            copy.Transform.LocalPosition = t.LocalPosition;
+            copy.Transform.LocalRotation = t.LocalRotation;
+            copy.Transform.LocalScale = t.LocalScale;
+            if (t is RectTransform from && copy.Transform is RectTransform to)
+            {
+                to.AnchorMin = from.AnchorMin;
+                to.AnchorMax = from.AnchorMax;
+                to.Pivot = from.Pivot;
+                to.SizeDelta = from.SizeDelta;
+                to.AnchoredPosition = from.AnchoredPosition;
+            }
+            copy.Layer = source.Layer;
+            copy.Tag = source.Tag;
+            for (int i = 0; i < t.ChildCount; i++) CopyBare(t.GetChild(i), copy.Transform);
+            copy.SetActive(source.ActiveSelf);
+            return copy;
         }
 
         public static void DestroyChildren(this Transform parent)
