@@ -140,18 +140,7 @@ namespace Sarn.Kett.DebugSystems
         }
 
         public static GameObject CreateUISpriteOnMouse(string name, Vector3 localScale, Sprite? sprite = null, int sortingOrder = 0, Color? color = null) =>
-            CreateWorldSprite(name, localScale, WorldPointUnderPointer(), null, sprite, sortingOrder, color);
-
-        /// <summary>Where the main camera's ray through the pointer meets the plane z = 0 (the origin when it never does).</summary>
-        public static Vector3 WorldPointUnderPointer()
-        {
-            var camera = Camera.Main;
-            if (camera is null) return Vector3.Zero;
-            var ray = camera.ScreenPointToRay(Input.MousePosition);
-            if (MathF.Abs(ray.Direction.Z) < 1e-6f) return Vector3.Zero;
-            float t = -ray.Origin.Z / ray.Direction.Z;
-            return ray.Origin + ray.Direction * t;
-        }
+            CreateWorldSprite(name, localScale, UsefulFunctions.GetWorldPositionFromUI_Perspective(new Vector3(Input.MousePosition, 0)), null, sprite, sortingOrder, color);
     }
 
     /// <summary>Holding this object's screen area for 3 s of game time opens the level select.</summary>

@@ -228,4 +228,18 @@ public class DebugToolsTests
         }
         finally { DebugFunctions.LineDrawn -= Record; }
     }
+
+    [Fact]
+    public void A_sprite_under_the_pointer_sits_where_the_shared_helper_puts_it_also_for_a_ray_along_the_plane()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(5, 2, 0);
+        cam.Transform.Rotation = MathUtil.FromEuler(0, 90, 0); // looking along +x: every ray runs in the plane z = 0
+        host.Step();
+        var sprite = DebugFunctions.CreateUISpriteOnMouse("Mark", Vector3.One);
+        var expected = UsefulFunctions.GetWorldPositionFromUI_Perspective(new Vector3(Input.MousePosition, 0));
+        Assert.NotEqual(Vector3.Zero, expected);
+        Assert.Equal(expected, sprite.Transform.Position);
+    }
 }

@@ -247,6 +247,13 @@ public class MessageAndAlphaTests
         for (int i = 0; i < 40; i++) { label.SetActive(true); seen.Add(text.Value); label.SetActive(false); }
         Assert.Subset(new HashSet<string> { "Nice!", "Great!", "Wow!" }, seen);
         Assert.True(seen.Count > 1);
+        // the pick is the shared helper's: one integer draw over the list
+        var scripted = new WordIdle.Game.Tests.Framework.ScriptedRandom().Ints(2);
+        host.World.Random = scripted;
+        label.SetActive(true);
+        label.SetActive(false);
+        Assert.Equal("Wow!", text.Value);
+        Assert.Equal(new[] { (0, 3) }, scripted.IntCalls);
         init.conditionTextListData.conditionTextList.Clear();
         text.Value = "kept";
         label.SetActive(true); // an empty list leaves the label alone

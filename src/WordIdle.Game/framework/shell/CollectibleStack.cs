@@ -326,7 +326,7 @@ public class TextLabelInitializer : Component
         var list = conditionTextListData?.conditionTextList;
         // an empty list leaves the label as it is
         if (text is null || list is null || list.Count == 0) return;
-        text.Value = list.RandomItem();
+        text.Value = RandomExtensions.GetRandomFromList(list);
     }
 }
 
