@@ -138,7 +138,7 @@ namespace Sarn.Kett.UI.Currency
             run.whole = IsWhole(run.current) && IsWhole(run.next);
             if (!float.IsFinite(amount)) yield break;
 
-            var cam = Camera.Main;
+            var cam = UsefulFunctions.MainCamera;
             Vector3 pos = cam is not null ? cam.WorldToScreenPoint(from) : from;
             // A float count: 3.5 makes four icons of 1 each, the fourth passing the total.
             float count = multiple ? Math.Clamp(amount, 1f, 10f) : 1f;
@@ -252,7 +252,7 @@ namespace Sarn.Kett.UI.Currency
             t.DOLocalMove(drift, moneyAnimationDuration).SetEase(Ease.OutCubic)
                 .OnComplete(() => Tween.KillById(tweenId));
             Spin(t, tweenId);
-            image.DOFade(0f, moneyAnimationDuration).OnComplete(() =>
+            image.DOAlpha(0f, moneyAnimationDuration).OnComplete(() =>
             {
                 image.GameObject.SetActive(false);
                 image.Color = image.Color with { A = 1f };
