@@ -75,8 +75,8 @@ public class PageSafetyTests
         await using var c = await TestCollector.StartAsync();
         await c.PostJsonAsync(Records.Event, Records.CustomEvent("u\u202Eevil", 1, "{\"name\": \"\u2067txt.exe\u2069\"}"));
         var html = await c.Http.GetStringAsync("/");
-        Assert.DoesNotContain("\u202E", html);
-        Assert.DoesNotContain("\u2067", html);
+        Assert.DoesNotContain("\u202E", html, StringComparison.Ordinal);
+        Assert.DoesNotContain("\u2067", html, StringComparison.Ordinal);
         Assert.Contains("u<span class=\"cc\">U+202E</span>evil", html);
     }
 }
