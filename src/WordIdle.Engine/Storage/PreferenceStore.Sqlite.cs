@@ -100,7 +100,9 @@ public sealed partial class PreferenceStore
         CloseDb();
         Log.Error($"Preference store {Path} cannot be used ({e.Message}); preferences are kept in memory for this run");
         IsMemoryOnly = true;
+        SaveProblem = Classify(e);
         _cache.Clear();
+        if (SaveProblem == SaveProblem.ReadOnly) LoadReadOnlyCopy();
         _db = new SqliteConnection("Data Source=:memory:");
         _db.Open();
         Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
@@ -115,10 +117,12 @@ public sealed partial class PreferenceStore
         c.ExecuteNonQuery();
     }
 
-    private void LoadCache()
+    private void LoadCache() => LoadCache(_db!);
+
+    private void LoadCache(SqliteConnection db)
     {
         _cache.Clear();
-        using var c = _db!.CreateCommand();
+        using var c = db.CreateCommand();
         c.CommandText = "SELECT key, kind, value FROM prefs";
         using var r = c.ExecuteReader();
         while (r.Read())
@@ -242,7 +246,7 @@ public sealed partial class PreferenceStore
             if (!_cache.Remove(key)) return;
             ThrowIfDisposed();
             try { _pDelKey!.Value = key; _delete!.ExecuteNonQuery(); }
-            catch (SqliteException ex) { Log.Error($"Preference store: could not delete \"{key}\" ({ex.Message})"); }
+            catch (SqliteException ex) { NoteWriteFailure($"the deletion of \"{key}\"", ex); }
         }
     }
 
@@ -253,7 +257,7 @@ public sealed partial class PreferenceStore
             _cache.Clear();
             ThrowIfDisposed();
             try { _deleteAll!.ExecuteNonQuery(); }
-            catch (SqliteException ex) { Log.Error($"Preference store: could not delete all keys ({ex.Message})"); }
+            catch (SqliteException ex) { NoteWriteFailure("the deletion of all keys", ex); }
         }
     }
 
@@ -271,8 +275,8 @@ public sealed partial class PreferenceStore
         }
         catch (SqliteException ex)
         {
-            // Disk full or I/O failure: the value stays readable for this run; say that it was not stored.
-            Log.Error($"Preference store: could not store \"{key}\" ({ex.Message})");
+            // Read-only, disk full or I/O failure: the value stays readable for this run; said once.
+            NoteWriteFailure($"\"{key}\"", ex);
         }
     }
 

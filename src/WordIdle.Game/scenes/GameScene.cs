@@ -50,6 +50,7 @@ namespace WordIdle.Game.Scenes
             public TierPanel TierPanel = null!;
             public TutorialView Tutorial = null!;
             public UICombo Combo = null!;
+            public StorageNotice StorageNotice = null!;
             public FloatingTexts Floats = null!;
             public EffectsView.Parts Effects = null!;
             public ControlTruth UpgradeTruth = null!, TierTruth = null!;
@@ -175,6 +176,7 @@ namespace WordIdle.Game.Scenes
             root.GameObject.AddComponent<TableClicks>().Camera = h.World.Camera;
             h.Effects = EffectsView.Build(h.World.Camera, root); // camera rig, tap rings and the pressing hand
             h.Combo = ComboView.Build(root);
+            h.StorageNotice = StorageNoticeView.Build(root);
             h.Ui.Activate();
             QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);

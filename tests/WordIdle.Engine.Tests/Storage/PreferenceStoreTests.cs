@@ -177,11 +177,70 @@ public class PreferenceStoreTests
 
         using var s = new PreferenceStore(path);
         Assert.True(s.IsMemoryOnly);
+        Assert.Equal(SaveProblem.Unusable, s.SaveProblem);
         Assert.True(host.ErrorCount > 0);
         s.SetInt("a", 3);
         Assert.Equal(3, s.GetInt("a"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_store_that_refuses_writes_keeps_values_in_memory_and_says_so_once()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        using (var s = new PreferenceStore(dir.File("prefs.db")))
+        {
+            s.SetInt("kept", 1);
+            Assert.Equal(SaveProblem.None, s.SaveProblem);
+            s.RefuseWrites();
+            for (int i = 0; i < 5; i++) s.SetInt("coins", i);
+            s.DeleteKey("kept");
+            Assert.Equal(SaveProblem.ReadOnly, s.SaveProblem);
+            Assert.Equal(4, s.GetInt("coins"));
+            Assert.Single(host.Log, e => e.Level == LogLevel.Error);
+        }
+        using var reopened = new PreferenceStore(dir.File("prefs.db"));
+        Assert.Equal((1, false), (reopened.GetInt("kept"), reopened.HasKey("coins")));
+        Assert.Equal(SaveProblem.None, reopened.SaveProblem);
+    }
+
+    [Fact]
+    public void A_folder_and_file_that_cannot_be_written_are_read_and_played_on_in_memory()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using (var s = new PreferenceStore(path)) { s.SetInt("level", 8); s.SetString("First", "false"); }
+        // Read-only even for the superuser the tests run as: immutable file and folder.
+        if (!Chattr("+i", path, dir.Path)) return; // the file system has no such flag: nothing to show here
+        try
+        {
+            using var s = new PreferenceStore(path);
+            Assert.True(s.IsMemoryOnly);
+            Assert.Equal(SaveProblem.ReadOnly, s.SaveProblem);
+            Assert.Equal((8, "false"), (s.GetInt("level"), s.GetString("First")));
+            s.SetInt("level", 9);
+            Assert.Equal(9, s.GetInt("level"));
+        }
+        finally { Chattr("-i", path, dir.Path); }
+        using var again = new PreferenceStore(path);
+        Assert.Equal(8, again.GetInt("level"));
+    }
+
+    private static bool Chattr(string flag, params string[] paths)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(flag);
+            foreach (var p in paths) psi.ArgumentList.Add(p);
+            using var p2 = System.Diagnostics.Process.Start(psi)!;
+            p2.WaitForExit();
+            return p2.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]

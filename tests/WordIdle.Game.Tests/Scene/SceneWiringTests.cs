@@ -302,5 +302,31 @@ public class SceneWiringTests
         Assert.All(tiers[2].wordDatas, w => Assert.NotNull(w.slotObject));
         Assert.Equal(0, g.Host.ErrorCount);
     }
-}
 
+    [Fact]
+    public void A_store_that_cannot_save_is_told_once_in_a_banner_that_takes_no_taps()
+    {
+        using var g = new RealScene(stored: RealScene.Returning);
+        var notice = g.S.StorageNotice;
+        g.Host.StepFrames(3);
+        Assert.False(notice.banner!.ActiveSelf);
+
+        g.World.Prefs.RefuseWrites();
+        for (int i = 0; i < 4; i++) GameEconomy.AdjustPlayerMoney(5);
+        g.Host.Step();
+        Assert.True(notice.banner.ActiveInHierarchy);
+        Assert.Equal("Progress can't be saved: the data folder is read-only", notice.text!.Value);
+        Assert.Equal(30f, GameEconomy.PlayerMoney); // still counted for this run
+        Assert.Single(g.Host.Log, e => e.Level == LogLevel.Error);
+        var graphics = new List<Graphic>();
+        notice.banner.GetComponentsInChildren(graphics, true);
+        Assert.All(graphics, x => Assert.False(x.RaycastTarget));
+
+        g.Wait(StorageNotice.SHOW_SECONDS + StorageNotice.FADE_SECONDS + 0.1f);
+        Assert.False(notice.banner.ActiveSelf);
+        g.World.Scenes.Load(GameScene.Name); // a restart in the same run does not tell it again
+        g.Host.StepFrames(3);
+        Assert.False(GameScene.Current!.StorageNotice.banner!.ActiveSelf);
+        Assert.Single(g.Host.Log, e => e.Level == LogLevel.Error);
+    }
+}
