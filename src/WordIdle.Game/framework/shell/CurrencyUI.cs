@@ -213,7 +213,7 @@ namespace Sarn.Kett.UI.Currency
         {
             if (t is null || !IsAlive(t.GameObject)) return null;
             if (t is RectTransform rt && rt.Canvas?.RootCanvas is { } canvas) return new Vector3(rt.CanvasPosition * canvas.ScaleFactor, 0);
-            var cam = Camera.Main;
+            var cam = UsefulFunctions.MainCamera;
             if (cam is null) return null;
             var s = cam.WorldToScreenPoint(t.Position);
             return new Vector3(s.X, s.Y, 0);
