@@ -215,7 +215,7 @@ public class GeometryHelperTests
         Assert.Equal(new Vector3(0, 4, 0), child.Transform.LocalPosition);
 
         var template = Prefab.CreateTemplate("Crate", p => { var g = new GameObject("Crate", false, p); g.AddComponent<BoxCollider>(); return g; });
-        var clone = template.Transform.CloneTransform(parent.Transform, new Vector3(1, 2, 3), "Copy");
+        var clone = template.Transform.CloneTransform(parent.Transform, new Vector3(1, 2, 3), "Copy")!;
         Assert.Equal("Copy", clone.Name);
         Assert.Same(parent.Transform, clone.Parent);
         Near(new Vector3(1, 2, 3), clone.Position);
