@@ -7,6 +7,7 @@ public sealed record LoadOptions
     public int Collectors { get; init; } = 1;
     public int Clients { get; init; } = 32;
     public int Records { get; init; } = 40_000;
+    public int Warmup { get; init; }
     public bool Twice { get; init; }
     public string? Db { get; init; }
     public bool Postgres { get; init; }
@@ -33,6 +34,7 @@ public sealed record LoadOptions
                 "--collectors" => o with { Collectors = Int(1, 16) },
                 "--clients" => o with { Clients = Int(1, 512) },
                 "--records" => o with { Records = Int(1, 2_000_000) },
+                "--warmup" => o with { Warmup = Int(0, 2_000_000) },
                 "--twice" => o with { Twice = true },
                 "--db" => o with { Db = Value() },
                 "--postgres" => o with { Postgres = true },

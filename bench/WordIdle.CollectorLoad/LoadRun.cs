@@ -15,6 +15,7 @@ public sealed record LoadReport(
     [property: JsonPropertyName("collectors")] int Collectors,
     [property: JsonPropertyName("clients")] int Clients,
     [property: JsonPropertyName("records")] int Records,
+    [property: JsonPropertyName("warmup")] int Warmup,
     [property: JsonPropertyName("sends_per_record")] int SendsPerRecord,
     [property: JsonPropertyName("requests")] long Requests,
     [property: JsonPropertyName("seconds")] double Seconds,
@@ -61,6 +62,12 @@ public static class LoadRun
             // Handshakes first: with --twice two collectors meet each new device at the same moment.
             await Task.WhenAll(clients.Select(c => c.Handshake(key, o.Collectors, timeout.Token)));
 
+            // Warm-up records reach the collectors' steady state (the JIT's second tier) before the clock
+            // starts; they are checked in the database like the others.
+            long warm = 0;
+            await Task.WhenAll(clients.Select(c => Task.Run(() => c.Send(key, o.Collectors, o.Warmup, () => Interlocked.Increment(ref warm) - 1, timeout.Token))));
+            foreach (var c in clients) c.ResetTimings();
+
             long next = 0;
             var watch = Stopwatch.StartNew();
             await Task.WhenAll(clients.Select(c => Task.Run(() => c.Send(key, o.Collectors, o.Records, () => Interlocked.Increment(ref next) - 1, timeout.Token))));
@@ -83,7 +90,7 @@ public static class LoadRun
             var requests = latencies.LongLength;
             return new LoadReport(
                 PostgresRecordStore.IsPostgres(db) ? "postgresql" : "sqlite",
-                o.Collectors, o.Clients, o.Records, o.Twice ? 2 : 1,
+                o.Collectors, o.Clients, o.Records, o.Warmup, o.Twice ? 2 : 1,
                 clients.Sum(c => c.Requests),
                 Math.Round(seconds, 3),
                 Math.Round(o.Records / seconds, 0),
@@ -202,6 +209,12 @@ public static class LoadRun
         public bool Split { get; private set; }
         public List<(string Type, long Order)> Acked { get; } = [];
         public List<double> Latencies { get; } = [];
+
+        public void ResetTimings()
+        {
+            Latencies.Clear();
+            DataRequests = 0;
+        }
         public long Requests { get; private set; }
         public long DataRequests { get; private set; }
         public long Failed { get; private set; }

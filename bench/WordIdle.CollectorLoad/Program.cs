@@ -5,11 +5,12 @@ namespace WordIdle.CollectorLoad;
 public static class Program
 {
     public const string Usage = """
-        usage: WordIdle.CollectorLoad [--collectors N] [--clients N] [--records N] [--twice]
+        usage: WordIdle.CollectorLoad [--collectors N] [--clients N] [--records N] [--warmup N] [--twice]
                                       [--db FILE|URL | --postgres] [--collector DLL] [--timeout-s S]
           --collectors N   collector processes started on free loopback ports (default 1, at most 16)
           --clients N      concurrent clients, spread over the collectors (default 32, at most 512)
-          --records N      signed event records to send (default 40000, at most 2000000)
+          --records N      signed event records to send and time (default 40000, at most 2000000)
+          --warmup N       records sent first and not timed, so the figures are the steady state (default 0)
           --twice          send every record (and every handshake) to two different collectors at once
           --db FILE|URL    the collectors' database (default: a SQLite file in a temporary folder)
           --postgres       start a throwaway PostgreSQL cluster on loopback for the run (Debian's postgresql)

@@ -19,6 +19,7 @@ public class LoadTests(PostgresServer server)
             Collectors = collectors,
             Clients = clients,
             Records = records,
+            Warmup = 500,
             Twice = twice,
             Db = postgres ? server.CreateDatabase() : null,
             TimeoutSeconds = 240,
@@ -26,8 +27,8 @@ public class LoadTests(PostgresServer server)
 
         Assert.Equal(postgres ? "postgresql" : "sqlite", report.Store);
         Assert.Equal(0, report.FailedRequests);
-        Assert.Equal(records + clients, report.Acked);
-        Assert.Equal((records + clients) * (twice ? 2 : 1), report.Requests);
+        Assert.Equal(records + 500 + clients, report.Acked);
+        Assert.Equal((records + 500 + clients) * (twice ? 2 : 1), report.Requests);
         Assert.Equal((0L, 0L, 0), (report.Lost, report.Duplicated, report.SplitUsers));
     }
 }
