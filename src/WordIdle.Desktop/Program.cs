@@ -95,6 +95,8 @@ public static class Program
             }
         }
 
+        // Beside the boot and the window's opening, not before them.
+        var warmup = typeface is not null && o.ScreenshotPath is null ? DrawWarmup.Start(typeface) : null;
         var (gameW, gameH) = PortraitFit.Fit(o.WindowWidth, o.WindowHeight);
         using var session = new GameSession(o, dataDir, gameW, gameH, stdout);
         Boot(session);
@@ -107,6 +109,9 @@ public static class Program
         }
         finally
         {
+            // the warm-up draws with the typeface: it must be done before the typeface goes
+            try { warmup?.Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException e) { stderr.WriteLine($"warning: drawing warm-up failed: {e.InnerException?.Message}"); }
             typeface?.Dispose();
         }
     }

@@ -148,7 +148,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (first)
             {
                 first = false;
-                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms)");
+                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms: events+step {(stepped - start) * 1000.0 / freq:F1}, draw {(drawn - stepped) * 1000.0 / freq:F1}, upload+present {(done - drawn) * 1000.0 / freq:F1})");
             }
             if (stats && frameStats.Add(workMs, (stepped - start) * 1000.0 / freq, (drawn - stepped) * 1000.0 / freq,
                     dt * 1000, done / (double)freq) is { } line)
