@@ -140,8 +140,8 @@ public sealed class RetainedDrawingTests : IDisposable
     public void Layered_shapes_kept_as_images_look_as_drawn_pass_by_pass()
     {
         using var imaged = new FrameRenderer(RenderFixture.Typeface, cached: false);
-        // a look is kept once it is asked for again within a few frames
-        for (int i = 0; i < 3; i++) imaged.Draw(_host.World);
+        // a look is kept once it is asked for in several frames running
+        for (int i = 0; i < 8; i++) imaged.Draw(_host.World);
         Assert.True(imaged.Backend.ShapeImagesMade > 10, $"{imaged.Backend.ShapeImagesMade} shape images");
         _whole.Draw(_host.World);
         // the images are drawn at whole pixels: edges move by up to half a pixel

@@ -200,4 +200,30 @@ public class SkiaBackendTests
 
         Assert.Equal(0, fewest);
     }
+
+    [Fact]
+    public void A_layered_shape_is_kept_as_an_image_once_its_look_settles_and_never_while_it_pulses()
+    {
+        using var f = new RenderFixture(100, 100);
+        f.AddCamera(Bg);
+        var c = f.AddCanvas();
+        var img = RenderFixture.AddImage(c.Transform, 20, 20, 60, 40, Color.Red, ShapeKind.RoundedRectangle);
+        img.Style.BottomEdge = 0.15f;
+        img.Style.OutlineColor = Color.Black;
+        img.Style.OutlineWidth = 2;
+
+        // a pulse: near its turns the scale moves by less than its rounding for a frame or two
+        for (int i = 0; i < 120; i++)
+        {
+            float s = 1 + 0.03f * MathF.Sin(i * 0.3f);
+            img.Transform.LocalScale = new Vector3(s, s, 1);
+            f.Draw();
+        }
+        Assert.Equal(0, f.Backend.ShapeImagesMade);
+
+        img.Transform.LocalScale = Vector3.One;
+        for (int i = 0; i < 10; i++) f.Draw();
+        Assert.Equal(1, f.Backend.ShapeImagesMade);
+        Assert.True(IsRed(f.Pixel(50, 35)));
+    }
 }

@@ -101,10 +101,10 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private readonly record struct ShapeKey(ShapeLook Look, Rect Local, float Sx, float Sy, Color Tint, float Alpha);
 
     private readonly Dictionary<ShapeKey, (SKImage Image, int X, int Y)> _shapes = new();
-    private readonly Dictionary<ShapeKey, int> _askedAt = new();
+    private readonly Dictionary<ShapeKey, (int Frame, int Run)> _askedAt = new();
     private int _frameNumber;
-    /// <summary>A look asked for again within this many frames is kept.</summary>
-    private const int KeepWithinFrames = 30;
+    /// <summary>A look asked for in this many frames running is kept.</summary>
+    private const int KeepAfterFrames = 6;
     private long _shapePixels;
     private const long ShapePixelBudget = 6_000_000;
 
@@ -112,22 +112,25 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     /// A layered shape drawn as one blit of its pixels, rendered once per look, size, scale, tint and alpha.
     /// The image is translation-free: the shape's origin is snapped to a whole pixel, so moving shapes reuse it
     /// (they move in whole pixels). A look asked for once (a frame of a scale or colour tween) is drawn pass by
-    /// pass: it is kept once it is asked for again within a few frames (a shape drawn again where something moves
-    /// near it is asked for now and then, not every frame).
+    /// pass: it is kept once it is asked for in several frames running.
     /// </summary>
     private bool DrawCachedShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
     {
-        var key = new ShapeKey(ShapeLook.Of(s), r, m.M11, m.M22, tint, alpha);
+        float sx = Coarse(m.M11), sy = Coarse(m.M22);
+        var key = new ShapeKey(ShapeLook.Of(s), r, sx, sy, tint, alpha);
         if (!_shapes.TryGetValue(key, out var e))
         {
-            if (!_askedAt.TryGetValue(key, out int at) || _frameNumber - at > KeepWithinFrames)
+            // Kept once asked for in several frames running: a slow pulse repeats a look for a frame or two only.
+            _askedAt.TryGetValue(key, out var asked);
+            if (asked.Frame != _frameNumber) asked = (_frameNumber, asked.Frame == _frameNumber - 1 ? asked.Run + 1 : 1);
+            if (asked.Run < KeepAfterFrames)
             {
-                if (_askedAt.Count >= 4096) _askedAt.Clear();
-                _askedAt[key] = _frameNumber;
+                if (_askedAt.Count >= 4096 && !_askedAt.ContainsKey(key)) _askedAt.Clear();
+                _askedAt[key] = asked;
                 return false;
             }
             _askedAt.Remove(key);
-            e = RenderShapeImage(s, r, m.M11, m.M22, alpha, tint);
+            e = RenderShapeImage(s, r, sx, sy, alpha, tint);
             if (_shapePixels > ShapePixelBudget || _shapes.Count >= 1024) ClearShapeImages();
             _shapes[key] = e;
             _shapePixels += (long)e.Image.Width * e.Image.Height;
@@ -136,6 +139,16 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         c.ResetMatrix();
         c.DrawImage(e.Image, MathF.Round(m.M31) + e.X, MathF.Round(m.M32) + e.Y, NearestSampling, null);
         return true;
+    }
+
+    /// <summary>
+    /// A scale rounded to 12 significant bits (a 500 px shape within a tenth of a pixel): transforms give
+    /// 49.99999 one frame and 50.00001 the next, which would each make an image of their own.
+    /// </summary>
+    private static float Coarse(float v)
+    {
+        int bits = BitConverter.SingleToInt32Bits(v);
+        return BitConverter.Int32BitsToSingle((bits + 0x400) & ~0x7FF);
     }
 
     private static readonly SKSamplingOptions NearestSampling = new(SKFilterMode.Nearest, SKMipmapMode.None);
