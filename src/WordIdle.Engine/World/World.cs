@@ -390,7 +390,13 @@ public sealed partial class World : IDisposable
         if (_log.Count >= MaxLogEntries) _log.RemoveAt(0);
         _log.Add(entry);
         try { LogWritten?.Invoke(entry); } catch { /* a sink must never break logging */ }
-        try { LogMessageReceived?.Invoke(message, stackTrace, level); }
+        if (_openingPrefs) (_heldForHook ??= new()).Add(entry);
+        else RaiseLogHook(entry);
+    }
+
+    private void RaiseLogHook(in LogEntry entry)
+    {
+        try { LogMessageReceived?.Invoke(entry.Message, entry.StackTrace, entry.Level); }
         catch (Exception e) { _log.Add(new LogEntry(LogLevel.Exception, e.Message, e.StackTrace ?? "", Clock.FrameCount)); }
     }
 

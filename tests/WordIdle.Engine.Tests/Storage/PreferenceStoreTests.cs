@@ -244,6 +244,20 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_log_hook_that_reads_a_preference_while_the_store_opens_opens_no_second_store()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data/prefs.db")); // the store cannot open: it logs an error while opening
+        using var host = new HeadlessHost(dataPath: dir.File("data"));
+        var seen = new List<string>();
+        host.World.LogMessageReceived += (m, _, level) => { if (level == LogLevel.Error) seen.Add(m + " / level " + PlayerPrefs.GetInt("level", 7)); };
+        PlayerPrefs.SetInt("level", 3);
+        var error = Assert.Single(host.Log, e => e.Level == LogLevel.Error);
+        Assert.Equal(new[] { error.Message + " / level 7" }, seen); // told once the store is open, before the write
+        Assert.Equal(3, PlayerPrefs.GetInt("level"));
+    }
+
+    [Fact]
     public void PlayerPrefs_writes_to_the_worlds_data_folder()
     {
         using var dir = new TempDir();
