@@ -14,12 +14,17 @@ public sealed partial class World : IDisposable
     // worlds on different threads never see each other's state.
     private static readonly AsyncLocal<World?> _current = new();
     /// <summary>The world that static facades (Time, Input, Log, Rand) refer to.</summary>
-    public static World Current => _current.Value ?? throw new InvalidOperationException("No world has been created");
-    public static World? CurrentOrNull => _current.Value;
+    public static World Current => _stepping ?? _current.Value ?? throw new InvalidOperationException("No world has been created");
+    public static World? CurrentOrNull => _stepping ?? _current.Value;
+
+    // The world whose frame runs on this thread right now, read first: a frame asks for the current world
+    // hundreds of times, and a thread-static costs a fraction of the flowing value's lookup.
+    [ThreadStatic] private static World? _stepping;
 
     private static void SetCurrent(World? world)
     {
         if (!ReferenceEquals(_current.Value, world)) _current.Value = world;
+        if (_stepping is not null) _stepping = world;
     }
 
     private readonly List<Component?> _components = new(256);
@@ -78,7 +83,9 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame with explicit unscaled and scaled deltas (seconds).</summary>
     public void Step(float unscaledDelta, float scaledDelta)
     {
+        var outerStep = _stepping; // a frame stepped inside another world's frame gives that one back
         SetCurrent(this);
+        _stepping = this;
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         MainThread.MainThreadId = Environment.CurrentManagedThreadId;
@@ -106,6 +113,7 @@ public sealed partial class World : IDisposable
         }
         finally
         {
+            _stepping = outerStep;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }

@@ -64,4 +64,36 @@ public class WorldStateTests
         Assert.Equal((1, 2), (first.ActivationOrder, second.ActivationOrder));
         Assert.Equal(1, other.ActivationOrder);   // a new world counts from the start
     }
+
+    private sealed class StepsAnother : Component
+    {
+        public World? Other;
+        public World? SeenAfter;
+        protected override void Update()
+        {
+            Other!.Step(0.1f);
+            SeenAfter = World.Current;
+        }
+    }
+
+    private sealed class Records : Component
+    {
+        public World? Seen;
+        protected override void Update() => Seen = World.Current;
+    }
+
+    [Fact]
+    public void A_frame_stepped_inside_another_worlds_frame_sees_its_own_world_and_gives_the_outer_one_back()
+    {
+        using var outer = new HeadlessHost();
+        var stepper = new GameObject("Stepper").AddComponent<StepsAnother>();
+        using var inner = new HeadlessHost();
+        var recorder = new GameObject("Recorder").AddComponent<Records>();
+        stepper.Other = inner.World;
+
+        outer.World.Step(0.1f);
+        Assert.Same(inner.World, recorder.Seen);
+        Assert.Same(outer.World, stepper.SeenAfter);
+    }
 }
+
