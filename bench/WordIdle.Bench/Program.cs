@@ -13,7 +13,7 @@ int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20_000;
 var results = new List<object>();
 if (which is "queue") results.Add(QueueBench.RunAll());
 if (which is "engine" or "all") results.Add(EngineFrame.Run(frames));
-foreach (var extra in Scenarios.Extra(which, frames)) results.Add(extra);
+foreach (var extra in Scenarios.Extra(which, frames, args)) results.Add(extra);
 Console.WriteLine(JsonSerializer.Serialize(results.Count == 1 ? results[0] : results, new JsonSerializerOptions { WriteIndented = true }));
 
 namespace WordIdle.Bench
@@ -21,16 +21,18 @@ namespace WordIdle.Bench
     public static partial class Scenarios
     {
         /// <summary>Other scenarios (e.g. the game scene) register here.</summary>
-        public static IEnumerable<object> Extra(string which, int frames)
+        public static IEnumerable<object> Extra(string which, int frames, string[] args)
         {
             var list = new List<object>();
             AddExtra(which, frames, list);
             AddLoad(which, list);
+            AddPlay(which, args, list);
             return list;
         }
 
         static partial void AddExtra(string which, int frames, List<object> into);
         static partial void AddLoad(string which, List<object> into);
+        static partial void AddPlay(string which, string[] args, List<object> into);
     }
 
     /// <summary>Measures steady frames: the first <c>warmup</c> frames are not counted.</summary>

@@ -135,6 +135,8 @@ public abstract class Component : EngineObject
 
     // ---- routines ----
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    /// <summary>Starts a routine whose handle nobody keeps (it still stops with this object); it makes no garbage of its own.</summary>
+    public void RunCoroutine(IEnumerator routine) => World.Routines.Run(this, routine);
     public void StopCoroutine(Routine? routine) { if (routine is not null) World.Routines.Stop(routine); }
     public void StopAllCoroutines() => World.Routines.StopAll(this);
 

@@ -50,8 +50,10 @@ public sealed class WaitWhile : CustomYieldInstruction
 /// <summary>A running routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine
 {
-    internal readonly List<IEnumerator> Stack = new(2);
+    internal IEnumerator? Top;             // the body, or the nested routine it waits on
+    internal List<IEnumerator>? Outer;     // enumerators under Top while nested; lent by the runner
     internal Component? Owner;
+    internal bool Unkept;            // started without a handle: back to the runner's pool when it ends
     internal object? Waiting;        // current wait object (null = next frame)
     internal double Deadline;        // for seconds waits
     internal int ResumeFrame;        // do not resume before this frame
@@ -64,9 +66,13 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    // Routines are not pooled: the handle goes back to the caller, who may stop or await it long after it
-    // ended, and a reused one would let that stale handle stop someone else's routine.
+    // Routines with a handle are not pooled: the caller may stop or await it long after it ended, and a
+    // reused one would let that stale handle stop someone else's routine. Those started by Run have none.
     private readonly List<Routine> _running = new(64);
+    // Stacks of nested enumerators, lent to routines while they nest, so a routine costs only its handle.
+    private readonly Stack<List<IEnumerator>> _freeStacks = new();
+    // Routines started without a handle, ended and ready for the next such start.
+    private readonly Stack<Routine> _free = new();
 
     internal RoutineRunner(World world) { _world = world; }
 
@@ -82,17 +88,43 @@ public sealed class RoutineRunner
             return new Routine();
         }
         var r = new Routine { Owner = owner, IsRunning = true };
-        r.Stack.Add(body);
+        r.Top = body;
         _running.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine as <see cref="Start"/> does but gives no handle out (nothing can stop it one by one or wait
+    /// for it), so its bookkeeping comes from a pool: routines started on every tap or coin make no garbage of their own.
+    /// </summary>
+    public void Run(Component? owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner is not null && !owner.IsActiveAndEnabled && !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because the game object '{owner.Name}' is inactive!");
+            return;
+        }
+        var r = _free.Count > 0 ? _free.Pop() : new Routine { Unkept = true };
+        r.Owner = owner;
+        r.IsRunning = true;
+        r.Top = body;
+        _running.Add(r);
+        Advance(r);
     }
 
     public void Stop(Routine r)
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
-        r.Stack.Clear();
+        r.Top = null;
+        if (r.Outer is { } outer)
+        {
+            outer.Clear();
+            _freeStacks.Push(outer);
+            r.Outer = null;
+        }
         r.Waiting = null;
     }
 
@@ -134,8 +166,22 @@ public sealed class RoutineRunner
         // Drop finished routines without reordering the rest.
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].IsRunning) _running[w++] = _running[i];
+        {
+            var r = _running[i];
+            if (r.IsRunning) _running[w++] = r;
+            else if (r.Unkept) Free(r);
+        }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+
+    private void Free(Routine r)
+    {
+        r.Owner = null;
+        r.Waiting = null;
+        r.Deadline = 0;
+        r.ResumeFrame = 0;
+        r.AtEndOfFrame = false;
+        _free.Push(r);
     }
 
     private bool IsStillWaiting(Routine r)
@@ -158,7 +204,7 @@ public sealed class RoutineRunner
         while (r.IsRunning)
         {
             if (r.Owner is not null && !EngineObject.IsAlive(r.Owner)) { Stop(r); return; }
-            var top = r.Stack[^1];
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -170,8 +216,9 @@ public sealed class RoutineRunner
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!more)
             {
-                r.Stack.RemoveAt(r.Stack.Count - 1);
-                if (r.Stack.Count == 0) { Stop(r); return; }
+                if (r.Outer is not { Count: > 0 } outer) { Stop(r); return; }
+                r.Top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue; // the parent resumes in the same frame
             }
             var y = top.Current;
@@ -197,7 +244,9 @@ public sealed class RoutineRunner
                     if (!other.IsRunning) { r.ResumeFrame = 0; continue; }
                     r.Waiting = other; return;
                 case IEnumerator nested:
-                    r.Stack.Add(nested); r.ResumeFrame = 0; continue;
+                    r.Outer ??= _freeStacks.Count > 0 ? _freeStacks.Pop() : new List<IEnumerator>(4);
+                    r.Outer.Add(top);
+                    r.Top = nested; r.ResumeFrame = 0; continue;
                 default:
                     return; // any other value waits one frame
             }

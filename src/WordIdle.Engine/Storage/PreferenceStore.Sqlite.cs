@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace WordIdle.Engine;
 
@@ -28,6 +30,10 @@ public sealed partial class PreferenceStore
     private SqliteConnection? _db;
     private SqliteCommand? _upsert, _delete, _deleteAll;
     private SqliteParameter? _pKey, _pKind, _pValue, _pDelKey;
+    // The plain write, as the engine's own statement: the provider's command allocates on every execution, and
+    // the game writes on every coin and every word. Texts are bound from one reused UTF-8 buffer.
+    private sqlite3_stmt? _write;
+    private byte[] _utf8 = new byte[256];
     private bool _disposed;
 
     /// <summary>True when the file could not be used at all and the store lives in memory for this run.</summary>
@@ -161,6 +167,9 @@ public sealed partial class PreferenceStore
         _deleteAll = _db.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs";
         _deleteAll.Prepare();
+
+        int rc = raw.sqlite3_prepare_v2(_db.Handle, _upsert.CommandText.Replace("$k", "?1").Replace("$t", "?2").Replace("$v", "?3"), out _write);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(_db.Handle).utf8_to_string(), rc);
     }
 
     /// <summary>Renames the file (and its journal files) to a free "corrupt-timestamp" name beside it.</summary>
@@ -212,7 +221,7 @@ public sealed partial class PreferenceStore
         {
             if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Int && e.Int == value) return;
             _cache[key] = new Entry(value);
-            Write(key, Kind.Int, (long)value);
+            Write(key, Kind.Int, WriteValue.Of((long)value));
         }
     }
 
@@ -223,7 +232,7 @@ public sealed partial class PreferenceStore
         {
             if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
             _cache[key] = new Entry(value);
-            Write(key, Kind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
+            Write(key, Kind.Float, WriteValue.Of(value));
         }
     }
 
@@ -235,7 +244,7 @@ public sealed partial class PreferenceStore
         {
             if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.String && e.Text == value) return;
             _cache[key] = new Entry(value);
-            Write(key, Kind.String, value);
+            Write(key, Kind.String, WriteValue.Of(value));
         }
     }
 
@@ -261,16 +270,12 @@ public sealed partial class PreferenceStore
         }
     }
 
-    private void Write(string key, Kind kind, object value)
+    private void Write(string key, Kind kind, in WriteValue value)
     {
         ThrowIfDisposed();
         try
         {
-            _pKey!.Value = key;
-            _pKind!.Value = (long)kind;
-            _pValue!.Value = value;
-            _pValue.SqliteType = kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-            _upsert!.ExecuteNonQuery();
+            Step(key, kind, value);
             Wrote();
         }
         catch (SqliteException ex)
@@ -280,11 +285,52 @@ public sealed partial class PreferenceStore
         }
     }
 
+    private void Step(string key, Kind kind, in WriteValue value)
+    {
+        var st = _write!;
+        raw.sqlite3_reset(st);
+        int rc = BindText(st, 1, key);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(st, 2, (long)kind);
+        if (rc == raw.SQLITE_OK)
+            rc = value.Text is { } text ? BindText(st, 3, text)
+                : value.IsNull ? raw.sqlite3_bind_null(st, 3)
+                : kind == Kind.Float ? raw.sqlite3_bind_double(st, 3, value.Real)
+                : raw.sqlite3_bind_int64(st, 3, value.Integer);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(st);
+        raw.sqlite3_reset(st);
+        if (rc != raw.SQLITE_DONE) throw new SqliteException(raw.sqlite3_errmsg(_db!.Handle).utf8_to_string(), rc);
+    }
+
+    private int BindText(sqlite3_stmt st, int index, string text)
+    {
+        // An empty span would bind NULL; the empty text is rare enough to take the converting overload.
+        if (text.Length == 0) return raw.sqlite3_bind_text(st, index, text);
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max > _utf8.Length) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        return raw.sqlite3_bind_text(st, index, _utf8.AsSpan(0, n));
+    }
+
+    /// <summary>A value to write: an integer, a real (null for NaN) or a text, without boxing.</summary>
+    private readonly struct WriteValue
+    {
+        public readonly long Integer;
+        public readonly double Real;
+        public readonly string? Text;
+        public readonly bool IsNull;
+        private WriteValue(long i, double r, string? t, bool isNull) { Integer = i; Real = r; Text = t; IsNull = isNull; }
+        public static WriteValue Of(long v) => new(v, 0, null, false);
+        public static WriteValue Of(float v) => float.IsNaN(v) ? new(0, 0, null, true) : new(0, v, null, false);
+        public static WriteValue Of(string v) => new(0, 0, v, false);
+    }
+
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     private void CloseDb()
     {
         WaitForCheckpoint();
+        _write?.Dispose();
+        _write = null;
         _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
         _upsert = _delete = _deleteAll = null;
         DisposeQueueCommands();

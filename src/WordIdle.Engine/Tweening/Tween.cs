@@ -15,7 +15,8 @@ public enum LoopType
 /// A running animation: a value tween (<see cref="Tweener"/>) or a <see cref="Sequence"/> of tweens.
 /// Tweens start by themselves on the next frame of <see cref="World.Tweens"/> and are removed when
 /// killed; a completed tween is killed unless its auto-kill is off. A handle stays safe to use after
-/// the kill (every call is then a no-op); handles are never reused for other tweens.
+/// the kill (every call is then a no-op); handles are never reused for other tweens, except those marked
+/// with <see cref="TweenSettings.SetRecyclable{T}"/>, whose holder gives the handle up when the tween dies.
 /// Timing: an optional delay, then <see cref="Loops"/> loops of <see cref="Duration"/> seconds, measured
 /// on the tween's clock (game time or real time) times its own <see cref="TimeScale"/>.
 /// </summary>
@@ -28,6 +29,10 @@ public abstract class Tween
     internal TweenManager? Manager;
     internal Sequence? Parent;
     internal int AddedFrame;
+    /// <summary>Goes back to its manager's pool once killed (see <see cref="TweenSettings.SetRecyclable{T}"/>).</summary>
+    internal bool Recyclable;
+    /// <summary>Counts the lives of this object, so a wait made in an earlier life ends with it.</summary>
+    internal int Generation;
 
     private float _timeScale = 1f;
     private TweenWait? _wait;
@@ -131,7 +136,7 @@ public abstract class Tween
     }
 
     /// <summary>A routine wait that ends when the tween completes or is killed.</summary>
-    public CustomYieldInstruction WaitForCompletion() => _wait ??= new TweenWait(this);
+    public CustomYieldInstruction WaitForCompletion() => _wait ??= new TweenWait(this, Generation);
 
     /// <summary>A task that finishes when the tween completes or is killed (continuations run on the main thread).</summary>
     public Task AsyncWaitForCompletion()
@@ -179,6 +184,18 @@ public abstract class Tween
     public static bool IsTweening(object idOrTarget) => World.Current.Tweens.IsTweening(idOrTarget);
 
     // ---------------- engine side ----------------
+
+    /// <summary>Back to the state of a new tween of <paramref name="duration"/> seconds, for its next life from the pool.</summary>
+    internal virtual void Reuse(float duration)
+    {
+        Generation++;
+        Manager = null; Parent = null; AddedFrame = 0; Recyclable = false;
+        _timeScale = 1f; _wait = null; _done = null;
+        StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
+        Id = null; Target = null;
+        Delay = 0; Duration = duration; Loops = 1; LoopType = LoopType.Restart; Clock = TimeClock.Game; AutoKill = true;
+        IsActive = true; IsPaused = false; IsComplete = false; HasStarted = false; CompletedLoops = 0; Position = 0;
+    }
 
     internal virtual void Startup() { }
 
@@ -329,6 +346,7 @@ public abstract class Tween
 internal sealed class TweenWait : CustomYieldInstruction
 {
     private readonly Tween _tween;
-    public TweenWait(Tween tween) { _tween = tween; }
-    public override bool KeepWaiting => _tween.IsActive && !_tween.IsComplete;
+    private readonly int _generation;
+    public TweenWait(Tween tween, int generation) { _tween = tween; _generation = generation; }
+    public override bool KeepWaiting => _tween.Generation == _generation && _tween.IsActive && !_tween.IsComplete;
 }

@@ -9,6 +9,13 @@ public sealed class TweenManager
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new(256);
+    // Recyclable tweens, dead and given up by their holders, kept for the next tween of their kind.
+    private readonly Stack<ValueTween<System.Numerics.Vector3, Vector3Math>> _freeV3 = new();
+    private readonly Stack<ValueTween<System.Numerics.Vector2, Vector2Math>> _freeV2 = new();
+    private readonly Stack<ValueTween<float, FloatMath>> _freeF = new();
+    private readonly Stack<ValueTween<Color, ColorMath>> _freeC = new();
+    private readonly Stack<JumpTween> _freeJump = new();
+    private readonly Stack<PathTween> _freePath = new();
 
     internal TweenManager(World world) { _world = world; }
 
@@ -75,11 +82,53 @@ public sealed class TweenManager
         for (int r = 0; r < _tweens.Count; r++)
         {
             var t = _tweens[r];
-            if (!t.IsActive || t.Parent is not null) continue;
+            if (t.Parent is not null) continue;
+            if (!t.IsActive)
+            {
+                if (t.Recyclable) Free(t);
+                continue;
+            }
             _tweens[w++] = t;
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
+
+    private void Free(Tween t)
+    {
+        t.Recyclable = false;
+        switch (t)
+        {
+            case ValueTween<System.Numerics.Vector3, Vector3Math> v: _freeV3.Push(v); break;
+            case ValueTween<System.Numerics.Vector2, Vector2Math> v: _freeV2.Push(v); break;
+            case ValueTween<float, FloatMath> v: _freeF.Push(v); break;
+            case ValueTween<Color, ColorMath> v: _freeC.Push(v); break;
+            case JumpTween j: _freeJump.Push(j); break;
+            case PathTween p: _freePath.Push(p); break;
+        }
+    }
+
+    /// <summary>Tweens waiting in the pools for their next life.</summary>
+    public int PooledCount => _freeV3.Count + _freeV2.Count + _freeF.Count + _freeC.Count + _freeJump.Count + _freePath.Count;
+
+    // A tween of a host's value: from the pool when one is free, else new.
+    internal ValueTween<T, M> Value<T, M>(object host, Func<object, T> get, Action<object, T> set, T end, float duration)
+        where T : struct where M : ITweenMath<T>
+    {
+        var pool = PoolOf<T, M>();
+        var t = pool is { Count: > 0 } ? pool.Pop().Reuse(host, get, set, end, duration) : new ValueTween<T, M>(host, get, set, end, duration);
+        return Add(t);
+    }
+
+    private Stack<ValueTween<T, M>>? PoolOf<T, M>() where T : struct where M : ITweenMath<T> =>
+        _freeV3 as Stack<ValueTween<T, M>> ?? _freeV2 as Stack<ValueTween<T, M>> ?? _freeF as Stack<ValueTween<T, M>> ?? _freeC as Stack<ValueTween<T, M>>;
+
+    internal JumpTween Jump(object host, Func<object, System.Numerics.Vector3> get, Action<object, System.Numerics.Vector3> set, System.Numerics.Vector3 end, float power, int jumps, float duration) =>
+        Add(_freeJump.Count > 0 ? _freeJump.Pop().Reuse(host, get, set, end, power, jumps, duration) : new JumpTween(host, get, set, end, power, jumps, duration));
+
+    internal PathTween Path(object host, Func<object, System.Numerics.Vector3> get, Action<object, System.Numerics.Vector3> set, bool shake,
+        System.Numerics.Vector3 strength, float duration, int vibrato, float shape, bool fadeOut) =>
+        Add(_freePath.Count > 0 ? _freePath.Pop().Reuse(host, get, set, shake, strength, duration, vibrato, shape, fadeOut)
+            : new PathTween(host, get, set, shake, strength, duration, vibrato, shape, fadeOut));
 
     // ---------------- groups ----------------
 

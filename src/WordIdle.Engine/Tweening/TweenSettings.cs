@@ -91,6 +91,18 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>
+    /// The holder lets go of this tween when it dies (completed with auto-kill, or killed): its object then goes
+    /// back to a pool and becomes a later tween, so that tweens started on every tap or coin make no garbage.
+    /// A handle kept past the kill would then speak for that later tween; waits from <see cref="Tween.WaitForCompletion"/>
+    /// still end with this one. Tweens inside a sequence are not recycled.
+    /// </summary>
+    public static T SetRecyclable<T>(this T t, bool recyclable = true) where T : Tween
+    {
+        t.Recyclable = recyclable;
+        return t;
+    }
+
     /// <summary>The end value is added to the start value instead of replacing it.</summary>
     public static T SetRelative<T>(this T t, bool relative = true) where T : Tweener
     {

@@ -23,23 +23,23 @@ public static class TweenShortcuts
 
     private static Tweener V3(object host, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float duration, bool snapping = false)
     {
-        var t = M.Add(new ValueTween<Vector3, Vector3Math>(host, get, set, end, duration));
+        var t = M.Value<Vector3, Vector3Math>(host, get, set, end, duration);
         t.Snapping = snapping;
         return t;
     }
 
     private static Tweener V2(object host, Func<object, Vector2> get, Action<object, Vector2> set, Vector2 end, float duration, bool snapping = false)
     {
-        var t = M.Add(new ValueTween<Vector2, Vector2Math>(host, get, set, end, duration));
+        var t = M.Value<Vector2, Vector2Math>(host, get, set, end, duration);
         t.Snapping = snapping;
         return t;
     }
 
     private static Tweener F(object host, Func<object, float> get, Action<object, float> set, float end, float duration) =>
-        M.Add(new ValueTween<float, FloatMath>(host, get, set, end, duration));
+        M.Value<float, FloatMath>(host, get, set, end, duration);
 
     private static Tweener C(object host, Func<object, Color> get, Action<object, Color> set, Color end, float duration) =>
-        M.Add(new ValueTween<Color, ColorMath>(host, get, set, end, duration));
+        M.Value<Color, ColorMath>(host, get, set, end, duration);
 
     // ---------------- transform: move, jump, scale, rotate ----------------
 
@@ -53,14 +53,14 @@ public static class TweenShortcuts
     /// above the straight line (negative dips), landing exactly on <paramref name="end"/>.</summary>
     public static Tweener DOJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration, bool snapping = false)
     {
-        var j = M.Add(new JumpTween(t, static o => ((Transform)o).Position, static (o, v) => ((Transform)o).Position = v, end, jumpPower, numJumps, duration));
+        var j = M.Jump(t, static o => ((Transform)o).Position, static (o, v) => ((Transform)o).Position = v, end, jumpPower, numJumps, duration);
         j.Snapping = snapping;
         return j;
     }
 
     public static Tweener DOLocalJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration, bool snapping = false)
     {
-        var j = M.Add(new JumpTween(t, static o => ((Transform)o).LocalPosition, static (o, v) => ((Transform)o).LocalPosition = v, end, jumpPower, numJumps, duration));
+        var j = M.Jump(t, static o => ((Transform)o).LocalPosition, static (o, v) => ((Transform)o).LocalPosition = v, end, jumpPower, numJumps, duration);
         j.Snapping = snapping;
         return j;
     }
@@ -80,7 +80,7 @@ public static class TweenShortcuts
 
     private static Tweener Rotate(Transform t, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 euler, float duration, RotateMode mode)
     {
-        var r = M.Add(new ValueTween<Vector3, Vector3Math>(t, get, set, euler, duration));
+        var r = M.Value<Vector3, Vector3Math>(t, get, set, euler, duration);
         if (mode == RotateMode.Fast) r.AdjustEnd = static (s, e) => s + new Vector3(Wrap180(e.X - s.X), Wrap180(e.Y - s.Y), Wrap180(e.Z - s.Z));
         return r;
     }
@@ -105,7 +105,7 @@ public static class TweenShortcuts
     private static Tweener Path(object host, Func<object, Vector3> get, Action<object, Vector3> set, bool shake, Vector3 strength,
         float duration, int vibrato, float shape, bool snapping, bool fadeOut)
     {
-        var p = M.Add(new PathTween(host, get, set, shake, strength, duration, vibrato, shape, fadeOut));
+        var p = M.Path(host, get, set, shake, strength, duration, vibrato, shape, fadeOut);
         p.Snapping = snapping;
         return p;
     }
@@ -163,7 +163,7 @@ public static class TweenShortcuts
     /// <summary>Jumps the anchored position; y is up, so a negative power dips.</summary>
     public static Tweener DOJumpAnchorPos(this RectTransform t, Vector2 end, float jumpPower, int numJumps, float duration, bool snapping = false)
     {
-        var j = M.Add(new JumpTween(t, Anchored3, SetAnchored3, new Vector3(end, 0), jumpPower, numJumps, duration));
+        var j = M.Jump(t, Anchored3, SetAnchored3, new Vector3(end, 0), jumpPower, numJumps, duration);
         j.Snapping = snapping;
         return j;
     }

@@ -13,8 +13,18 @@ public abstract class Tweener : Tween
 
     internal Tweener(float duration)
     {
-        Duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
+        Duration = ValidDuration(duration);
         ResetEase(World.CurrentOrNull?.TweensOrNull?.DefaultEase ?? Ease.OutQuad);
+    }
+
+    private static float ValidDuration(float duration) => duration > 0 && float.IsFinite(duration) ? duration : 0;
+
+    internal override void Reuse(float duration)
+    {
+        base.Reuse(ValidDuration(duration));
+        Relative = false;
+        Snapping = false;
+        ResetEase(Manager?.DefaultEase ?? World.CurrentOrNull?.TweensOrNull?.DefaultEase ?? Ease.OutQuad);
     }
 
     internal sealed override void ApplyAt(int loop, double local, bool atEnd)
@@ -51,7 +61,7 @@ internal struct Access<T>
 internal sealed class ValueTween<T, M> : Tweener where T : struct where M : ITweenMath<T>
 {
     private Access<T> _access;
-    private readonly T _endArg;
+    private T _endArg;
     private T _start, _end;
     /// <summary>Adjusts an absolute end value from the start value (the shortest-way rotation).</summary>
     internal Func<T, T, T>? AdjustEnd;
@@ -69,6 +79,18 @@ internal sealed class ValueTween<T, M> : Tweener where T : struct where M : ITwe
         _access = new Access<T> { Host = host, HostGet = getter, HostSet = setter };
         _endArg = end;
         Target = host;
+    }
+
+    /// <summary>The next life of a pooled tween of a host's value.</summary>
+    internal ValueTween<T, M> Reuse(object host, Func<object, T> getter, Action<object, T> setter, T end, float duration)
+    {
+        Reuse(duration);
+        _access = new Access<T> { Host = host, HostGet = getter, HostSet = setter };
+        _endArg = end;
+        _start = _end = default;
+        AdjustEnd = null;
+        Target = host;
+        return this;
     }
 
     public T StartValue => _start;
@@ -104,19 +126,30 @@ internal sealed class ValueTween<T, M> : Tweener where T : struct where M : ITwe
 internal sealed class JumpTween : Tweener
 {
     private Access<Vector3> _access;
-    private readonly Vector3 _endArg;
+    private Vector3 _endArg;
     private Vector3 _start, _end;
-    public readonly float Power;
-    public readonly int Jumps;
+    public float Power { get; private set; }
+    public int Jumps { get; private set; }
 
     public JumpTween(object host, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float power, int jumps, float duration)
-        : base(duration)
+        : base(duration) => Set(host, getter, setter, end, power, jumps);
+
+    private void Set(object host, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float power, int jumps)
     {
         _access = new Access<Vector3> { Host = host, HostGet = getter, HostSet = setter };
         _endArg = end;
+        _start = _end = default;
         Power = float.IsFinite(power) ? power : 0;
         Jumps = Math.Max(1, jumps);
         Target = host;
+    }
+
+    /// <summary>The next life of a pooled jump.</summary>
+    internal JumpTween Reuse(object host, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float power, int jumps, float duration)
+    {
+        Reuse(duration);
+        Set(host, getter, setter, end, power, jumps);
+        return this;
     }
 
     internal override void Startup()
@@ -155,17 +188,21 @@ internal sealed class JumpTween : Tweener
 internal sealed class PathTween : Tweener
 {
     private Access<Vector3> _access;
-    private readonly bool _shake;
-    private readonly Vector3 _strength;
-    private readonly int _vibrato;
-    private readonly float _shape; // randomness in degrees (shake) or elasticity (punch)
-    private readonly bool _fadeOut;
+    private bool _shake;
+    private Vector3 _strength;
+    private int _vibrato;
+    private float _shape; // randomness in degrees (shake) or elasticity (punch)
+    private bool _fadeOut;
     private Vector3 _start;
     private Vector3[] _points = Array.Empty<Vector3>();
+    private int _segments;
 
     public PathTween(object host, Func<object, Vector3> getter, Action<object, Vector3> setter, bool shake,
         Vector3 strength, float duration, int vibrato, float randomnessOrElasticity, bool fadeOut)
-        : base(duration)
+        : base(duration) => Set(host, getter, setter, shake, strength, vibrato, randomnessOrElasticity, fadeOut);
+
+    private void Set(object host, Func<object, Vector3> getter, Action<object, Vector3> setter, bool shake,
+        Vector3 strength, int vibrato, float randomnessOrElasticity, bool fadeOut)
     {
         _access = new Access<Vector3> { Host = host, HostGet = getter, HostSet = setter };
         _shake = shake;
@@ -173,18 +210,32 @@ internal sealed class PathTween : Tweener
         _vibrato = vibrato;
         _shape = randomnessOrElasticity;
         _fadeOut = fadeOut;
+        _start = default;
+        _segments = 0;
         Target = host;
         ResetEase(Ease.Linear); // the fade is built into the path; a curved clock would bend the vibration
     }
 
-    internal Vector3[] Points => _points;
+    /// <summary>The next life of a pooled shake or punch; its path's points are reused when they are enough.</summary>
+    internal PathTween Reuse(object host, Func<object, Vector3> getter, Action<object, Vector3> setter, bool shake,
+        Vector3 strength, float duration, int vibrato, float randomnessOrElasticity, bool fadeOut)
+    {
+        Reuse(duration);
+        Set(host, getter, setter, shake, strength, vibrato, randomnessOrElasticity, fadeOut);
+        return this;
+    }
+
+    /// <summary>A copy of the path's points (tests look at it).</summary>
+    internal Vector3[] Points => _points.AsSpan(0, _segments == 0 ? 0 : _segments + 1).ToArray();
 
     internal override void Startup()
     {
         _start = _access.Read();
         int segments = Math.Max(2, (int)(Math.Max(0, _vibrato) * Duration));
         // _points[0] is the start offset (zero) and the last point returns to it.
-        _points = new Vector3[segments + 1];
+        if (_points.Length < segments + 1) _points = new Vector3[segments + 1];
+        else Array.Clear(_points, 0, segments + 1);
+        _segments = segments;
         if (_shake) BuildShake(segments, World.CurrentOrNull?.Random ?? new Random());
         else BuildPunch(segments);
     }
@@ -237,7 +288,7 @@ internal sealed class PathTween : Tweener
 
     internal override void Evaluate(int loop, float eased)
     {
-        int segments = _points.Length - 1;
+        int segments = _segments;
         Vector3 offset;
         if (segments <= 0 || eased <= 0 || eased >= 1) offset = Vector3.Zero;
         else

@@ -30,4 +30,85 @@ public class AllocationTests
         host.StepFrames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    private sealed class Host : Component { }
+
+    private static IEnumerator Steps(List<string> log, string name, int frames, IEnumerator? nested = null)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        if (nested is not null) yield return nested;
+        log.Add(name);
+    }
+
+    [Fact]
+    public void Recycled_tweens_start_as_new_and_leave_old_waits_done_while_kept_handles_are_never_reused()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        int completed = 0;
+        var first = a.DOLocalMove(new Vector3(1, 0, 0), 0.1f).SetEase(Ease.InBack).SetLoops(3).SetId("x")
+            .SetRecyclable().OnComplete(() => completed++);
+        var oldWait = first.WaitForCompletion();
+        host.Advance(0.5f);
+        Assert.Equal(1, completed);
+        Assert.False(oldWait.KeepWaiting);
+        Assert.Equal(1, host.World.Tweens.PooledCount);
+
+        // The next tween of that kind takes the object, with nothing left of its last life.
+        var second = b.DOLocalMove(new Vector3(0, 2, 0), 0.2f);
+        Assert.Same(first, second);
+        Assert.Equal(0, host.World.Tweens.PooledCount);
+        Assert.True(second.IsActive && !second.IsComplete && !second.HasStarted);
+        Assert.Equal((1, (object?)null, (object?)b), (second.Loops, second.Id, second.Target));
+        Assert.False(oldWait.KeepWaiting); // a wait of the last life stays done
+        Assert.True(second.WaitForCompletion().KeepWaiting);
+        host.Advance(0.3f);
+        Assert.Equal(new Vector3(0, 2, 0), b.LocalPosition);
+        Assert.Equal(1, completed);
+
+        // Not marked: killed handles stay dead, and the next tween is a new object.
+        var kept = a.DOLocalMove(Vector3.Zero, 0.1f);
+        kept.Kill();
+        host.Step();
+        Assert.NotSame(kept, a.DOLocalMove(Vector3.One, 0.1f));
+        Assert.False(kept.IsActive);
+
+        // Steady play of recyclable tweens allocates nothing.
+        for (int i = 0; i < 3; i++) { a.DOScale(2f, 0.05f).SetRecyclable(); b.DOPunchScale(Vector3.One, 0.05f, 4).SetRecyclable(); host.Advance(0.1f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { a.DOScale(i % 2, 0.05f).SetRecyclable(); b.DOPunchScale(Vector3.One, 0.05f, 4).SetRecyclable(); host.Advance(0.1f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Routines_run_without_a_handle_end_stop_with_their_object_and_reuse_their_bookkeeping()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        var log = new List<string>();
+        owner.RunCoroutine(Steps(log, "outer", 2, Steps(log, "inner", 3)));
+        owner.RunCoroutine(Steps(log, "short", 1));
+        host.StepFrames(3);
+        Assert.Equal(new[] { "short" }, log);
+        host.StepFrames(4);
+        Assert.Equal(new[] { "short", "inner", "outer" }, log);
+        Assert.Equal(0, host.World.Routines.Count);
+
+        owner.RunCoroutine(Steps(log, "stopped", 5));
+        host.Step();
+        owner.GameObject.SetActive(false);
+        host.StepFrames(10);
+        Assert.DoesNotContain("stopped", log);
+
+        // Once their pools are warm, such routines cost only their own enumerators.
+        owner.GameObject.SetActive(true);
+        var bodies = new IEnumerator[40];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = Steps(log, "n", 2, Steps(log, "m", 1));
+        for (int i = 0; i < 20; i++) { owner.RunCoroutine(bodies[i]); host.StepFrames(4); }
+        log.Capacity = 200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 20; i < 40; i++) { owner.RunCoroutine(bodies[i]); host.StepFrames(4); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -32,6 +32,30 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Writes_in_steady_play_allocate_next_to_nothing()
+    {
+        using var dir = new TempDir();
+        using var s = new PreferenceStore(dir.File("prefs.db"));
+        var texts = new[] { "{\"v\":1,\"band\":0}", "ünïcødé ✓", new string('x', 600) };
+        void Writes(int from, int count)
+        {
+            for (int i = from; i < from + count; i++)
+            {
+                s.SetInt("money", i);
+                s.SetFloat("rate", i * 0.5f);
+                s.SetString("table", texts[i % texts.Length]);
+            }
+        }
+        Writes(0, 50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Writes(50, 300);
+        // 900 writes; the log size is looked at every 128 of them (a few hundred bytes each time).
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+        using var again = new PreferenceStore(dir.File("prefs.db"));
+        Assert.Equal((349, 174.5f, texts[349 % 3]), (again.GetInt("money"), again.GetFloat("rate"), again.GetString("table")));
+    }
+
+    [Fact]
     public void A_key_read_as_another_kind_gives_the_default_and_the_last_write_sets_its_kind()
     {
         using var dir = new TempDir();

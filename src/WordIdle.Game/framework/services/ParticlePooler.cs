@@ -83,7 +83,7 @@ namespace Sarn.Kett.Utilities
             ps.Play();
             queue.Enqueue(ps);
             if (_records.TryGetValue(poolTag, out var rec) && rec.AutoDeactivate && !ps.Loop)
-                StartCoroutine(Deactivate(ps));
+                RunCoroutine(Deactivate(ps));
             return ps;
         }
 

@@ -71,7 +71,7 @@ namespace Sarn.Kett.UI.Currency
             Tween.CompleteById(MoneyAnimationId);
             if (isAnimated && IsActiveAndEnabled)
             {
-                StartCoroutine(AddMoneyAnimated(amount));
+                RunCoroutine(AddMoneyAnimated(amount));
                 return;
             }
             // Without animation (every coin of the band) nothing waits, so no routine is needed;
@@ -102,7 +102,7 @@ namespace Sarn.Kett.UI.Currency
             if (moneyText is not null)
             {
                 moneyText.Transform.DOComplete();
-                moneyText.Transform.DOPunchScale(new Vector3(0.4f), 0.2f, 2, 0.5f);
+                moneyText.Transform.DOPunchScale(new Vector3(0.4f), 0.2f, 2, 0.5f).SetRecyclable();
             }
             SetLabel(nextMoney);
             Punch(0.8f);
@@ -113,7 +113,7 @@ namespace Sarn.Kett.UI.Currency
         {
             if (target is null) return;
             target.DOComplete();
-            target.DOPunchScale(new Vector3(strength), 0.2f, 2, 0.5f);
+            target.DOPunchScale(new Vector3(strength), 0.2f, 2, 0.5f).SetRecyclable();
         }
 
         // ---------------- gain with icons from a world position ----------------
@@ -127,7 +127,7 @@ namespace Sarn.Kett.UI.Currency
                 SetLabel(GameEconomy.PlayerMoney);
                 return;
             }
-            StartCoroutine(IconGain(amount, from, multiple));
+            RunCoroutine(IconGain(amount, from, multiple));
         }
 
         private IEnumerator IconGain(float amount, Vector3 from, bool multiple)
@@ -205,7 +205,7 @@ namespace Sarn.Kett.UI.Currency
                     isMoneyCounting = false;
                 });
 
-            if (isAnimated && IsActiveAndEnabled) StartCoroutine(SpendIcons(amount, boughtAt));
+            if (isAnimated && IsActiveAndEnabled) RunCoroutine(SpendIcons(amount, boughtAt));
         }
 
         /// <summary>The screen point of <paramref name="t"/>: a UI element's own, a world object's through the main camera.</summary>
@@ -302,7 +302,7 @@ namespace Sarn.Kett.UI.Currency
                     if (target is not null)
                     {
                         target.DOComplete();
-                        target.DOPunchScale(new Vector3(0.9f), 0.2f, 2, 0.5f);
+                        target.DOPunchScale(new Vector3(0.9f), 0.2f, 2, 0.5f).SetRecyclable();
                     }
                     icon.GameObject.SetActive(false);
                 });

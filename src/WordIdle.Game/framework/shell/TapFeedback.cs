@@ -243,13 +243,13 @@ namespace Sarn.Kett
         public void Tap()
         {
             Transform.DOComplete();
-            Transform.DOScale(0.75f, 0.25f);
+            Transform.DOScale(0.75f, 0.25f).SetRecyclable();
         }
 
         public void UnTap()
         {
             Transform.DOComplete();
-            Transform.DOScale(1f, 0.25f);
+            Transform.DOScale(1f, 0.25f).SetRecyclable();
         }
     }
 }

@@ -62,16 +62,16 @@ namespace _Main.Scripts.GamePlay
         /// <summary>Grows the coin, starts its ride and its flash, side by side.</summary>
         public void InitializeCoinAnimation(Transform coinTransform, int amountMoney)
         {
-            coinTransform.DOScale(Vector3.One, GROW_TIME);
-            StartCoroutine(PlayCoinAnimation(coinTransform, amountMoney));
-            StartCoroutine(SpawnFlashEffect(coinTransform));
+            coinTransform.DOScale(Vector3.One, GROW_TIME).SetRecyclable();
+            RunCoroutine(PlayCoinAnimation(coinTransform, amountMoney));
+            RunCoroutine(SpawnFlashEffect(coinTransform));
         }
 
         /// <summary>Hops onto the band's start, then rides to its end.</summary>
         public IEnumerator PlayCoinAnimation(Transform coinTransform, int amountMoney)
         {
             yield return coinTransform.DOLocalJump(Vector3.Zero, ArcPower(coinTransform), 1, JumpEaseDuration, false)
-                .SetEase(Ease.Linear).WaitForCompletion();
+                .SetEase(Ease.Linear).SetRecyclable().WaitForCompletion();
             MoveCoinToDestination(coinTransform, amountMoney);
         }
 
@@ -116,7 +116,7 @@ namespace _Main.Scripts.GamePlay
         public void MoveCoinToDestination(Transform coinTransform, int amountMoney)
         {
             var end = dolarFinishedPosition?.Position ?? coinTransform.Position;
-            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).OnComplete(() =>
+            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).SetRecyclable().OnComplete(() =>
             {
                 JumpCoinToUIPosition(coinTransform);
                 Arrive(amountMoney);
@@ -127,7 +127,7 @@ namespace _Main.Scripts.GamePlay
         public void JumpCoinToUIPosition(Transform coinTransform)
         {
             if (dolarUIPosition is null) return;
-            coinTransform.DOJump(dolarUIPosition.Position, UI_JUMP_POWER, 1, UI_JUMP_TIME, false);
+            coinTransform.DOJump(dolarUIPosition.Position, UI_JUMP_POWER, 1, UI_JUMP_TIME, false).SetRecyclable();
         }
 
         /// <summary>A coin of this band arrived: its money is credited and no longer in flight.</summary>

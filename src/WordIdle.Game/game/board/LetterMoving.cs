@@ -14,19 +14,28 @@ namespace _Main.Scripts.GamePlay.Letters
         public const float PLACED_SCALE = 0.8f;
         private static readonly Vector3 SuccessEffectOffset = new(0, 0, 0.1f);
 
+        // The place of the hop under way (a new hop kills the last one first) and its landing, made once.
+        private Slot? _landing;
+        private Action? _landed;
+
         /// <summary>Hops the fragment into <paramref name="slot"/>; the success effect plays where it lands.</summary>
         public void BufferZoneAvailableProcess(Slot slot)
         {
             var t = Transform;
             t.DOKill();
             t.SetParent(slot.Transform, true);
-            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).OnComplete(() =>
-            {
-                if (!IsAlive(slot)) return;
-                var effect = ParticlePooler.Instance?.Spawn(SUCCESS_EFFECT, slot.Transform);
-                if (effect is not null) effect.Transform.LocalPosition = SuccessEffectOffset;
-            });
+            _landing = slot;
+            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).SetRecyclable().OnComplete(_landed ??= Landed);
             t.LocalScale = new Vector3(PLACED_SCALE);
+        }
+
+        private void Landed()
+        {
+            var slot = _landing;
+            _landing = null;
+            if (slot is null || !IsAlive(slot)) return;
+            var effect = ParticlePooler.Instance?.Spawn(SUCCESS_EFFECT, slot.Transform);
+            if (effect is not null) effect.Transform.LocalPosition = SuccessEffectOffset;
         }
     }
 }

@@ -44,7 +44,7 @@ namespace _Main.Scripts.GamePlay.Slots
         public void CloseCondition()
         {
             if (!isCondition || parentObj is null || !parentObj.IsActiveAndEnabled) return;
-            parentObj.StartCoroutine(parentObj.SLotUpAnimationMoneyControl(canvasPos ?? Transform, slotAnimation, myChild));
+            parentObj.RunCoroutine(parentObj.SLotUpAnimationMoneyControl(canvasPos ?? Transform, slotAnimation, myChild));
         }
 
         /// <summary>Whether a fragment sits on the place: one of its children is a fragment object.</summary>

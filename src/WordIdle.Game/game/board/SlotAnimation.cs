@@ -27,15 +27,34 @@ namespace _Main.Scripts.GamePlay.Slots
         public void CloseConditionAnimEvent(GameObject parentObj, Letter? myChild)
         {
             var board = parentObj.Transform;
-            board.DOScale(Vector3.Zero, CLOSE_TIME).OnComplete(() =>
+            var shrink = board.DOScale(Vector3.Zero, CLOSE_TIME);
+            if (_closing is null || ReferenceEquals(_closing, parentObj))
             {
-                if (animator is not null) animator.Enabled = false;
-                var pool = ObjectPooler.Instance;
-                if (pool is not null) board.SetParent(pool.Transform, true);
-                parentObj.SetActive(false);
-                ReleasePlaces(parentObj);
-            });
+                // The usual case: one board shrinking at a time, its end made once and kept.
+                _closing = parentObj;
+                shrink.SetRecyclable().OnComplete(_closed ??= Closed);
+            }
+            else shrink.OnComplete(() => Close(parentObj));
             ParticlePooler.Instance?.Spawn(SMOKE_EFFECT, board.Position);
+        }
+
+        private GameObject? _closing;
+        private Action? _closed;
+
+        private void Closed()
+        {
+            var parentObj = _closing;
+            _closing = null;
+            if (parentObj is not null) Close(parentObj);
+        }
+
+        private void Close(GameObject parentObj)
+        {
+            if (animator is not null) animator.Enabled = false;
+            var pool = ObjectPooler.Instance;
+            if (pool is not null) parentObj.Transform.SetParent(pool.Transform, true);
+            parentObj.SetActive(false);
+            ReleasePlaces(parentObj);
         }
 
         /// <summary>Frees the clicked place and the table place of the closed board <paramref name="parentObj"/>.</summary>

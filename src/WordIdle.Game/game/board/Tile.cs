@@ -42,10 +42,10 @@ namespace _Main.Scripts.GamePlay.Tiles
             var t = child.Transform;
             t.DOKill();
             t.SetParent(down.Transform, true);
-            var move = t.DOLocalMove(Vector3.Zero, SLIDE_TIME, false);
+            var move = t.DOLocalMove(Vector3.Zero, SLIDE_TIME, false).SetRecyclable();
             var curve = GameplayManager.Instance?.slideCurve;
             if (curve is not null) move.SetEase(curve);
-            if (t.LocalScale.X < 1f) t.DOScale(Vector3.One, SLIDE_TIME);
+            if (t.LocalScale.X < 1f) t.DOScale(Vector3.One, SLIDE_TIME).SetRecyclable();
         }
     }
 }

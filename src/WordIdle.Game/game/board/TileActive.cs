@@ -54,7 +54,7 @@ namespace _Main.Scripts.GamePlay.Tiles
             var ins = GameplayManager.Instance;
             if (ins is not null && !ins.isKeysFinish) ins.ftueFocus?.UpFocus();
             letter.BufferZoneProcess(slot);
-            slot.StartCoroutine(slot.GoBufferZoneProcess(letter));
+            slot.RunCoroutine(slot.GoBufferZoneProcess(letter));
             myChild = null;
             _ = PlaceDownAreaRoutine();
         }

@@ -23,7 +23,7 @@ namespace _Main.Scripts.GamePlay
             }
             comboText.GameObject.SetActive(true);
             comboText.Value = _comboTextList[Rand.Range(0, _comboTextList.Count)];
-            if (IsActiveAndEnabled) StartCoroutine(HideLater());
+            if (IsActiveAndEnabled) RunCoroutine(HideLater());
         }
 
         /// <summary>The value received last.</summary>

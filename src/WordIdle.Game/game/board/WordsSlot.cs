@@ -67,7 +67,7 @@ namespace _Main.Scripts.GamePlay.Slots
             var t = Transform;
             t.DOKill();
             t.LocalScale = Vector3.Zero;
-            t.DOScale(Vector3.One, SPAWN_SCALE_TIME);
+            t.DOScale(Vector3.One, SPAWN_SCALE_TIME).SetRecyclable();
         }
 
         /// <summary>A board object taken again from its pool starts clean: nothing paid, every place free and empty.</summary>
@@ -100,23 +100,38 @@ namespace _Main.Scripts.GamePlay.Slots
             // The place counts this board as its own from the jump on, so the stored table shows it at once.
             slotUp.wordSlot = this;
 
-            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).OnComplete(() =>
-            {
-                if (slotType != SlotUpType.TheSame) return;
-                // Its pool may have handed the replaced board out again during the jump: then it is in play
-                // elsewhere and stays.
-                if (replaced is not null && IsAlive(replaced) && replaced.Transform.Parent == slotUp.Transform)
-                {
-                    var pool = ObjectPooler.Instance;
-                    if (pool is not null) replaced.Transform.SetParent(pool.Transform, true);
-                    replaced.GameObject.SetActive(false);
-                }
-            });
+            // The jump's landing reads what it needs from fields (a new jump kills the last one first).
+            _jumpPlace = slotUp;
+            _jumpType = slotType;
+            _jumpReplaced = replaced;
+            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).SetRecyclable().OnComplete(_landed ??= Landed);
             t.LocalScale = Vector3.One;
 
             // Collecting starts with the jump whatever the type, so no tap on the place is lost while it flies.
             GoSlot(slotUp);
             TableProgress.Save();
+        }
+
+        private SlotUpArea? _jumpPlace;
+        private SlotUpType _jumpType;
+        private WordsSlot? _jumpReplaced;
+        private Action? _landed;
+
+        private void Landed()
+        {
+            var slotUp = _jumpPlace;
+            var replaced = _jumpReplaced;
+            _jumpPlace = null;
+            _jumpReplaced = null;
+            if (_jumpType != SlotUpType.TheSame || slotUp is null) return;
+            // Its pool may have handed the replaced board out again during the jump: then it is in play
+            // elsewhere and stays.
+            if (replaced is not null && IsAlive(replaced) && replaced.Transform.Parent == slotUp.Transform)
+            {
+                var pool = ObjectPooler.Instance;
+                if (pool is not null) replaced.Transform.SetParent(pool.Transform, true);
+                replaced.GameObject.SetActive(false);
+            }
         }
 
         /// <summary>The board sits on <paramref name="slotUp"/>: every place opens for collect clicks.</summary>

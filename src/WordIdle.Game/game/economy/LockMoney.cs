@@ -75,7 +75,7 @@ namespace _Main.Scripts.Economy
                 var t = closeImage.Transform;
                 // A shake started from a shaken position would end off its place.
                 t.DOComplete();
-                t.DOShakePosition(SHAKE_TIME, ShakeStrength, SHAKE_VIBRATO, SHAKE_RANDOMNESS, false, true);
+                t.DOShakePosition(SHAKE_TIME, ShakeStrength, SHAKE_VIBRATO, SHAKE_RANDOMNESS, false, true).SetRecyclable();
             }
             AudioManager.Play(GameplayManager.Instance?.auidoManager?.wrongSound);
         }

@@ -30,7 +30,7 @@ namespace _Main.Scripts.Economy
                 {
                     var t = newTier.Transform;
                     t.DOComplete();
-                    t.DOShakePosition(SHAKE_TIME, SHAKE_STRENGTH, SHAKE_VIBRATO, SHAKE_RANDOMNESS, false, true);
+                    t.DOShakePosition(SHAKE_TIME, SHAKE_STRENGTH, SHAKE_VIBRATO, SHAKE_RANDOMNESS, false, true).SetRecyclable();
                 }
                 return;
             }

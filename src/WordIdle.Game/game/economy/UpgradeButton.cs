@@ -113,7 +113,7 @@ namespace _Main.Scripts.Economy
             if (upgSmall is null) return;
             var t = upgSmall.Transform;
             t.DOComplete();
-            t.DOShakePosition(SHAKE_TIME, SHAKE_STRENGTH, SHAKE_VIBRATO, SHAKE_RANDOMNESS, false, true);
+            t.DOShakePosition(SHAKE_TIME, SHAKE_STRENGTH, SHAKE_VIBRATO, SHAKE_RANDOMNESS, false, true).SetRecyclable();
         }
 
         private void SetLabel(string text)

@@ -35,7 +35,7 @@ namespace _Main.Scripts.Managers
                 init = IDLE_PERIOD;
                 StartClick();
             }
-            if (Input.GetMouseButtonUp(0)) StartCoroutine(EndClick());
+            if (Input.GetMouseButtonUp(0)) RunCoroutine(EndClick());
             Counter();
         }
 

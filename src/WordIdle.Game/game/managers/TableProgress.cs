@@ -35,6 +35,7 @@ namespace _Main.Scripts.Managers
         private WordData? _resumeWord;
         private readonly List<int> _resumePlaced = new();
         private readonly ArrayBufferWriter<byte> _buffer = new(512);
+        private Utf8JsonWriter? _writer;
 
         /// <summary>The component of the game scene, when it has one.</summary>
         public static TableProgress? Of(GameplayManager? ins) => ins?.playerPrefManager?.GetComponent<TableProgress>();
@@ -91,7 +92,9 @@ namespace _Main.Scripts.Managers
         private string Serialize(GameplayManager ins)
         {
             _buffer.Clear();
-            using (var w = new Utf8JsonWriter(_buffer))
+            // One writer for every save: only the stored text is new each time.
+            var w = _writer ??= new Utf8JsonWriter(_buffer);
+            w.Reset(_buffer);
             {
                 w.WriteStartObject();
                 w.WriteNumber("v", FORMAT);
@@ -118,6 +121,7 @@ namespace _Main.Scripts.Managers
                 }
                 w.WriteEndArray();
                 w.WriteEndObject();
+                w.Flush();
             }
             return Encoding.UTF8.GetString(_buffer.WrittenSpan);
         }

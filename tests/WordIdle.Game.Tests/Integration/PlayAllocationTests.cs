@@ -1,0 +1,42 @@
+using Sarn.Kett.Economy;
+using WordIdle.Engine;
+using WordIdle.Engine.Testing;
+using WordIdle.Game.QA;
+using WordIdle.Game.Scenes;
+
+namespace WordIdle.Game.Tests.Integration;
+
+public class PlayAllocationTests
+{
+    // What a play frame still allocates on average, in bytes (about 55 today, from about 240 before tweens,
+    // routines and the store's writes were pooled): the texts made on events (the table's stored picture on
+    // each coin that arrives, the money labels), the enumerators of routines started on events, and the
+    // tasks of awaited delays. Tweens, routine bookkeeping and the store's writes allocate nothing.
+    private const double RemainingBytesPerFrame = 80;
+
+    [Fact]
+    public void Bot_play_allocates_no_more_than_the_stored_progress_writes_per_frame()
+    {
+        using var dir = new TempFolder();
+        using var host = new HeadlessHost(540, 960, dir.Path, 1);
+        GameScene.Register(host.World);
+        host.World.Scenes.Load(GameScene.Name);
+        new GameObject("Bot").AddComponent<AutoplayBot>();
+        const float frame = 1f / 60f;
+        host.StepFrames(2 * 3600, frame); // pools, caches and the JIT warm up; the tutorial is over
+        var scene = GameScene.Current!;
+        int paid0 = scene.Money.InstalmentsPaid;
+        float money0 = GameEconomy.PlayerMoney;
+
+        const int frames = 6 * 3600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(frames, frame);
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+
+        // The measured frames were play: boards paid their instalments and the coins reached the counter.
+        Assert.True(scene.Money.InstalmentsPaid - paid0 >= 20, $"{scene.Money.InstalmentsPaid - paid0} instalments paid");
+        Assert.True(GameEconomy.PlayerMoney > money0);
+        Assert.Equal(0, host.ErrorCount);
+        Assert.True(perFrame <= RemainingBytesPerFrame, $"{perFrame:F1} B per play frame");
+    }
+}
