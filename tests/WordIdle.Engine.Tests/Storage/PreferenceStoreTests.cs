@@ -49,8 +49,9 @@ public class PreferenceStoreTests
         Writes(0, 50);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Writes(50, 300);
-        // 900 writes; the log size is looked at every 128 of them (a few hundred bytes each time).
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+        // 900 writes (a few hundred bytes each through the provider's command); the log's size is looked at
+        // every 128 of them and a checkpoint may be started, which costs about a kilobyte each time.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024);
         using var again = new PreferenceStore(dir.File("prefs.db"));
         Assert.Equal((349, 174.5f, texts[349 % 3]), (again.GetInt("money"), again.GetFloat("rate"), again.GetString("table")));
     }
