@@ -1,5 +1,6 @@
 using SkiaSharp;
 using WordIdle.Desktop.Rendering;
+using WordIdle.Engine;
 
 namespace WordIdle.Desktop.Platform;
 
@@ -12,11 +13,11 @@ public static class OffscreenRunner
         int w = (int)world.ScreenSize.X, h = (int)world.ScreenSize.Y;
         using var renderer = new FrameRenderer(typeface);
         renderer.EnsureSize(w, h);
+        // Frames run ahead of real time; the driver lets the backend answer as a real frame rate would.
+        var driver = FrameDriver.FixedStepAhead(world, 1f / FrameDriver.DefaultFps);
         for (int i = 0; i < frames; i++)
         {
-            // frames run ahead of real time; the boot must still see the backend's answers a real frame rate would
-            Sarn.Kett.Analytics.AnalyticsManager.WaitWhileBootAwaitsBackend(world, TimeSpan.FromSeconds(10));
-            world.Step(1f / 60f);
+            driver.Tick();
             renderer.Draw(world);
         }
         var fb = renderer.Frame!;

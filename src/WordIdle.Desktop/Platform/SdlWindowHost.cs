@@ -122,20 +122,21 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private void Loop(int? frames, bool stats)
     {
         ulong freq = SDL_GetPerformanceFrequency();
-        ulong last = SDL_GetPerformanceCounter();
         var frameStats = new FrameStats();
         using var quit = new QuitSignal();
+        // Paced on SDL's own counter and precise delay.
+        var driver = FrameDriver.RealTime(_world, static () => SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency(),
+            static t => SDL_DelayPrecise((ulong)(t.TotalSeconds * 1e9)));
         bool first = true;
         for (long n = 0; _running && !quit.Requested && (frames is null || n < frames); n++)
         {
             ulong start = SDL_GetPerformanceCounter();
-            double dt = Math.Clamp((start - last) / (double)freq, 0, FrameClock.MaxDelta);
-            last = start;
+            double dt = driver.BeginFrame();
             _frameDelta = (float)dt;
 
             PollEvents();
             if (!_running) break;
-            _world.Step((float)dt);
+            driver.Step();
             if (Engine.Application.QuitRequested) break;
             ulong stepped = SDL_GetPerformanceCounter();
             _renderer2D.Draw(_world);
@@ -157,9 +158,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 frameStats.Mark();
             }
 
-            int fps = _world.Clock.TargetFrameRate > 0 ? _world.Clock.TargetFrameRate : FrameClock.DefaultFps;
-            double remaining = 1.0 / fps - (SDL_GetPerformanceCounter() - start) / (double)freq;
-            if (remaining > 0.0005) SDL_DelayPrecise((ulong)(remaining * 1e9));
+            driver.EndFrame();
         }
     }
 

@@ -34,6 +34,8 @@ public sealed partial class WebRequest
     {
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent once");
         var world = World.Current;
+        var pending = PendingIo.Of(world);
+        pending.Begin();
         var cts = new CancellationTokenSource();
         var done = new CancellationTokenSource();
         var timedOut = new StrongBox<bool>();
@@ -50,7 +52,7 @@ public sealed partial class WebRequest
         if (message is null)
         {
             var outcome = new Outcome(WebRequestResult.ConnectionError, 0, "", "Cannot send to \"" + Url + "\": " + invalid);
-            world.Post(() => Apply(outcome, done));
+            world.Post(() => Apply(outcome, done, pending));
             return;
         }
 
@@ -70,7 +72,7 @@ public sealed partial class WebRequest
         {
             var outcome = await Exchange(message, cts.Token, timedOut).ConfigureAwait(false);
             message.Dispose();
-            world.Post(() => Apply(outcome, done));
+            world.Post(() => Apply(outcome, done, pending));
         });
     }
 
@@ -149,9 +151,10 @@ public sealed partial class WebRequest
         return ReferenceEquals(inner, e) ? e.Message : e.Message + " (" + inner.Message + ")";
     }
 
-    private void Apply(in Outcome o, CancellationTokenSource done)
+    private void Apply(in Outcome o, CancellationTokenSource done, PendingIo pending)
     {
         done.Cancel(); // releases the pending time-out
+        pending.End();
         ResponseCode = o.Code;
         ResponseText = o.Text;
         Error = o.Error;

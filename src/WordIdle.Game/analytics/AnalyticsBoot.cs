@@ -79,7 +79,10 @@ namespace Sarn.Kett.Analytics
                 h.Settings.BackendUrl = "";
                 // Posted from the thread that settles the address (inline when it already is): no wait for a
                 // pool thread, which on a busy machine could come after the frames that expect it.
-                pending.ContinueWith(t => world.Post(() => BackendSettled(h, t)), CancellationToken.None,
+                // Finding it is real I/O of the world: a host stepping ahead of real time waits for it.
+                var io = PendingIo.Of(world);
+                io.Begin();
+                pending.ContinueWith(t => world.Post(() => { io.End(); BackendSettled(h, t); }), CancellationToken.None,
                     TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
             else

@@ -104,29 +104,6 @@ namespace Sarn.Kett.Analytics
             Sarn.Kett.SceneManagement.GameManager.Instance?.LoadCurrentLevelScene(false);
         }
 
-        /// <summary>
-        /// For hosts that step frames faster than real time (simulation, offscreen screenshots): while the boot
-        /// routine of <paramref name="world"/> waits for the backend (its address, or an answer on its way),
-        /// blocks until something is posted to the main thread or <paramref name="maxWait"/> has passed, so the
-        /// boot sees the answers it would see at a real frame rate. Returns at once otherwise.
-        /// </summary>
-        public static void WaitWhileBootAwaitsBackend(World world, TimeSpan maxWait)
-        {
-            var boot = world.FindFirstObjectByType<AnalyticsManager>();
-            if (boot is null || boot.IsBootFinished) return;
-            var main = world.MainThread;
-            // Real time on purpose: this waits for real I/O, which the engine's clock does not see.
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (main.Pending == 0 && waited.Elapsed < maxWait
-                   && ((boot.backendReady is { } ready && !ready()) || EngineQuarlHttp.Outstanding > 0))
-                main.WaitForPost(Min(maxWait - waited.Elapsed, PollSlice));
-        }
-
-        // The wait looks again at least this often (a readiness flag may change without a post).
-        private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(5);
-
-        private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? (a < TimeSpan.Zero ? TimeSpan.Zero : a) : b;
-
         private static bool IsPublisherReady() => Publisher is not IPublisherReadiness p || p.IsReady;
 
         // Real frame time: a game paused at time scale 0 must not hold the SDK back.

@@ -82,6 +82,7 @@ namespace WordIdle.Game.QA
         }
 
         private readonly World _world;
+        private readonly FrameDriver _driver;
         private readonly Random _botRandom;
         private GameScene.Handles _scene = null!;
         private WordsSlot? _lastBoard;
@@ -96,6 +97,7 @@ namespace WordIdle.Game.QA
         public Simulator(World world, int seed)
         {
             _world = world;
+            _driver = FrameDriver.FixedStepAhead(world, FrameSeconds);
             _world.Random = new Random(seed);
             _botRandom = new Random(seed * 7919 + 1);
         }
@@ -119,8 +121,8 @@ namespace WordIdle.Game.QA
         /// <summary>
         /// Starts from the first scene as the window does (the analytics must be installed already): the splash,
         /// the analytics boot routine and the level's scene it loads; then plays <paramref name="minutes"/> of
-        /// game time there. While the boot waits for the backend, frames wait for its answers instead of
-        /// running ahead, so the boot takes the game time it would take at a real frame rate.
+        /// game time there. Frames wait for the backend's answers instead of running ahead (the frame
+        /// driver's fixed step), so the boot takes the game time it would take at a real frame rate.
         /// </summary>
         public Result RunFromFirstScene(double minutes, int stopAtTier = int.MaxValue)
         {
@@ -130,11 +132,7 @@ namespace WordIdle.Game.QA
             _world.Scenes.Load(SplashScene.Name);
             double start = _world.Clock.Time;
             double limit = start + AnalyticsManager.BOOT_TIMEOUT_SECONDS + 60;
-            while (!IsUp(before) && _world.Clock.Time < limit)
-            {
-                AnalyticsManager.WaitWhileBootAwaitsBackend(_world, TimeSpan.FromSeconds(10));
-                _world.Step(FrameSeconds);
-            }
+            while (!IsUp(before) && _world.Clock.Time < limit) _driver.Tick();
             if (!IsUp(before)) throw new InvalidOperationException("the game scene did not come up within the boot's budget");
             Stats.BootSeconds = _world.Clock.Time - start;
             Stats.BootScene = _world.ActiveScene.Name;
@@ -150,7 +148,7 @@ namespace WordIdle.Game.QA
             // No time to play: report the scene as it started (what a returning start restored).
             if (_world.Clock.Time < end)
             {
-                _world.Step(FrameSeconds);
+                _driver.Tick();
                 // the tap-to-start area takes the first touch
                 _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
                 _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
@@ -158,7 +156,7 @@ namespace WordIdle.Game.QA
             _lastTier = _scene.Gameplay.tierIndex;
             while (_world.Clock.Time < end && _scene.Gameplay.tierIndex < stopAtTier)
             {
-                _world.Step(FrameSeconds);
+                _driver.Tick();
                 Observe();
                 Trace?.Observe(_world.Clock.Time, GameEconomy.PlayerMoney, _scene.Gameplay.tierIndex, Stats.WordsCompleted, OpenPlaces(), _scene.Gameplay.indexUpgrade);
                 if (_world.Clock.Time >= _nextAction)
