@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Tasks.Sources;
 
 namespace WordIdle.Engine;
 
@@ -60,49 +61,158 @@ public sealed class MainThreadContext : SynchronizationContext
     public int Pending => _queue.Count;
 }
 
-/// <summary>Awaitable millisecond delays measured on a world clock, resumed on the main thread.</summary>
+/// <summary>
+/// Awaitable millisecond delays measured on a world clock, resumed on the main thread. Each delay is a pooled
+/// source behind a <see cref="ValueTask"/>: awaiting one allocates nothing once the pool is warm.
+/// </summary>
 public sealed class DelayScheduler
 {
     private readonly World _world;
-    private readonly List<(double Due, TimeClock Clock, TaskCompletionSource Tcs, CancellationToken Token)> _delays = new();
+    private readonly List<DelaySource> _delays = new();
+    private readonly List<DelaySource> _due = new();
+    private readonly Stack<DelaySource> _free = new();
 
     internal DelayScheduler(World world) { _world = world; }
 
     public int Count => _delays.Count;
 
-    public Task Delay(int milliseconds, TimeClock clock = TimeClock.Game, CancellationToken token = default)
+    /// <summary>Await it once (a <see cref="ValueTask"/>); <see cref="ValueTask.AsTask"/> for anything else.</summary>
+    public ValueTask Delay(int milliseconds, TimeClock clock = TimeClock.Game, CancellationToken token = default)
     {
-        var tcs = new TaskCompletionSource();
-        _delays.Add((_world.Clock.Now(clock) + milliseconds / 1000.0, clock, tcs, token));
-        return tcs.Task;
+        var d = _free.Count > 0 ? _free.Pop() : new DelaySource(this);
+        d.Arm(_world.Clock.Now(clock) + milliseconds / 1000.0, clock, token);
+        _delays.Add(d);
+        return new ValueTask(d, d.Version);
     }
+
+    internal void Recycle(DelaySource d) => _free.Push(d);
 
     /// <summary>Completes due delays, in the order they fall due.</summary>
     internal void Tick()
     {
         if (_delays.Count == 0) return;
+        // Taken out first: a delay that a continuation starts waits for a later frame.
+        for (int i = 0; i < _delays.Count; i++)
+        {
+            var d = _delays[i];
+            if (!d.Token.IsCancellationRequested && _world.Clock.Now(d.Clock) + 1e-9 < d.Due) continue;
+            _delays.RemoveAt(i--);
+            _due.Add(d);
+        }
+        if (_due.Count == 0) return;
         // Complete outside the frame's context: an await that captured no context then resumes inline here,
-        // on the main thread (the runtime would otherwise hand it to the thread pool), and one that captured
-        // the main-thread context is posted to it and runs in this frame's pump.
+        // on the main thread, and one that captured the main-thread context is posted to it and runs in this
+        // frame's pump.
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(null);
         try
         {
-            for (int i = 0; i < _delays.Count; i++)
-            {
-                var d = _delays[i];
-                if (d.Token.IsCancellationRequested) { _delays.RemoveAt(i--); d.Tcs.TrySetCanceled(d.Token); continue; }
-                if (_world.Clock.Now(d.Clock) + 1e-9 < d.Due) continue;
-                _delays.RemoveAt(i--);
-                d.Tcs.TrySetResult();
-            }
+            for (int i = 0; i < _due.Count; i++) _due[i].Complete(_due[i].Token.IsCancellationRequested);
         }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            _due.Clear();
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     internal void CancelAll()
     {
-        foreach (var d in _delays) d.Tcs.TrySetCanceled();
+        _due.AddRange(_delays);
         _delays.Clear();
+        try { foreach (var d in _due) d.Complete(canceled: true); }
+        finally { _due.Clear(); }
+    }
+}
+
+/// <summary>One pooled delay: completes once, resumes its awaiter where it asked to be resumed, then goes back to the pool.</summary>
+internal sealed class DelaySource : IValueTaskSource
+{
+    private static readonly SendOrPostCallback Resume = static s => ((DelaySource)s!).RunContinuation();
+    private static readonly ContextCallback ResumeInContext = static s => ((DelaySource)s!).InvokeContinuation();
+
+    private readonly DelayScheduler _owner;
+    private Action<object?>? _continuation;
+    private object? _state;
+    private ExecutionContext? _executionContext;
+    private SynchronizationContext? _context;
+    private bool _completed;
+    private bool _canceled;
+
+    internal double Due;
+    internal TimeClock Clock;
+    internal CancellationToken Token;
+    internal short Version;
+
+    public DelaySource(DelayScheduler owner) { _owner = owner; }
+
+    internal void Arm(double due, TimeClock clock, CancellationToken token)
+    {
+        Due = due; Clock = clock; Token = token;
+        _completed = false; _canceled = false;
+    }
+
+    internal void Complete(bool canceled)
+    {
+        _completed = true;
+        _canceled = canceled;
+        if (_continuation is not null) Schedule();
+    }
+
+    public ValueTaskSourceStatus GetStatus(short token)
+    {
+        Check(token);
+        return !_completed ? ValueTaskSourceStatus.Pending : _canceled ? ValueTaskSourceStatus.Canceled : ValueTaskSourceStatus.Succeeded;
+    }
+
+    public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
+    {
+        Check(token);
+        _continuation = continuation;
+        _state = state;
+        _executionContext = (flags & ValueTaskSourceOnCompletedFlags.FlowExecutionContext) != 0 ? ExecutionContext.Capture() : null;
+        var sc = (flags & ValueTaskSourceOnCompletedFlags.UseSchedulingContext) != 0 ? SynchronizationContext.Current : null;
+        _context = sc is not null && sc.GetType() != typeof(SynchronizationContext) ? sc : null;
+        if (_completed) Schedule();
+    }
+
+    public void GetResult(short token)
+    {
+        Check(token);
+        if (!_completed) throw new InvalidOperationException("the delay has not completed yet");
+        bool canceled = _canceled;
+        var cancelledBy = Token;
+        Version++;
+        Token = default;
+        _continuation = null; _state = null; _executionContext = null; _context = null;
+        _owner.Recycle(this);
+        if (canceled) throw new OperationCanceledException(cancelledBy);
+    }
+
+    private void Check(short token)
+    {
+        if (token != Version) throw new InvalidOperationException("a delay is awaited once");
+    }
+
+    private void Schedule()
+    {
+        if (_context is { } sc) sc.Post(Resume, this);
+        else RunContinuation();
+    }
+
+    private void RunContinuation()
+    {
+        if (_executionContext is { } ec) ExecutionContext.Run(ec, ResumeInContext, this);
+        else InvokeContinuation();
+    }
+
+    private void InvokeContinuation()
+    {
+        var c = _continuation;
+        var s = _state;
+        if (c is null) return;
+        _continuation = null;
+        _state = null;
+        c(s); // the awaiter's GetResult gives this source back to the pool
     }
 }

@@ -59,7 +59,7 @@ public sealed partial class WebRequest
         if (TimeoutSeconds > 0)
         {
             int ms = TimeoutSeconds > int.MaxValue / 1000 ? int.MaxValue : TimeoutSeconds * 1000;
-            void Arm() => world.Delay(ms, TimeClock.Real, done.Token).ContinueWith(t =>
+            void Arm() => world.Delay(ms, TimeClock.Real, done.Token).AsTask().ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully) return;
                 timedOut.Value = true;

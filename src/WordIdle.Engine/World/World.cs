@@ -379,8 +379,8 @@ public sealed partial class World : IDisposable
         finally { SynchronizationContext.SetSynchronizationContext(prev); }
     }
 
-    /// <summary>A task that completes on the main thread after <paramref name="milliseconds"/> on the given clock.</summary>
-    public Task Delay(int milliseconds, TimeClock clock = TimeClock.Game, CancellationToken token = default) =>
+    /// <summary>A delay to await once, resumed on the main thread after <paramref name="milliseconds"/> on the given clock.</summary>
+    public ValueTask Delay(int milliseconds, TimeClock clock = TimeClock.Game, CancellationToken token = default) =>
         Delays.Delay(milliseconds, clock, token);
 
     /// <summary>Queues work from any thread to run on the main thread during the next frame.</summary>

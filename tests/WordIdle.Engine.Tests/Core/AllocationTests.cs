@@ -111,4 +111,42 @@ public class AllocationTests
         for (int i = 20; i < 40; i++) { owner.RunCoroutine(bodies[i]); host.StepFrames(4); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Awaited_delays_resume_each_frame_they_fall_due_are_cancelled_by_their_token_and_steady_awaits_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        int ticks = 0;
+        bool cancelled = false, stopped = false;
+        using var cts = new CancellationTokenSource();
+        async Task Loop()
+        {
+            while (!stopped) { await host.World.Delay(50); ticks++; }
+        }
+        async Task Long()
+        {
+            try { await host.World.Delay(100_000, TimeClock.Real, cts.Token); }
+            catch (OperationCanceledException) { cancelled = true; }
+        }
+        Task loop, longOne;
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.World.MainThread);
+        try { loop = Loop(); longOne = Long(); } finally { SynchronizationContext.SetSynchronizationContext(prev); }
+
+        host.StepFrames(30);
+        int before = ticks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(100, ticks - before); // 50 ms at 60 frames a second: every third frame
+
+        Assert.False(longOne.IsCompleted);
+        cts.Cancel();
+        host.Step();
+        Assert.True(cancelled && longOne.IsCompletedSuccessfully);
+        stopped = true;
+        host.StepFrames(4);
+        Assert.True(loop.IsCompletedSuccessfully);
+        Assert.Equal(0, host.World.Delays.Count);
+    }
 }

@@ -8,11 +8,11 @@ namespace WordIdle.Game.Tests.Integration;
 
 public class PlayAllocationTests
 {
-    // What a play frame still allocates on average, in bytes (about 55 today, from about 240 before tweens,
-    // routines and the store's writes were pooled): the texts made on events (the table's stored picture on
-    // each coin that arrives, the money labels), the enumerators of routines started on events, and the
-    // tasks of awaited delays. Tweens, routine bookkeeping and the store's writes allocate nothing.
-    private const double RemainingBytesPerFrame = 80;
+    // What a play frame still allocates on average, in bytes (about 50 today, from about 240 before tweens,
+    // routines, delays and the store's writes were pooled): the texts made on events (the table's stored
+    // picture on each coin that arrives, the money labels), the enumerators of routines and the state of
+    // async methods started on events. Tweens, routine bookkeeping, delays and store writes allocate nothing.
+    private const double RemainingBytesPerFrame = 64;
 
     [Fact]
     public void Bot_play_allocates_no_more_than_the_stored_progress_writes_per_frame()
