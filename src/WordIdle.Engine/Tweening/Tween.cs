@@ -185,6 +185,13 @@ public abstract class Tween
 
     // ---------------- engine side ----------------
 
+    /// <summary>Lets go of what the last life pointed at, so a pooled tween keeps no closed scene alive.</summary>
+    internal virtual void Release()
+    {
+        StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
+        Id = null; Target = null; _wait = null; _done = null;
+    }
+
     /// <summary>Back to the state of a new tween of <paramref name="duration"/> seconds, for its next life from the pool.</summary>
     internal virtual void Reuse(float duration)
     {

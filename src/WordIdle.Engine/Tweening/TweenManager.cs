@@ -96,6 +96,7 @@ public sealed class TweenManager
     private void Free(Tween t)
     {
         t.Recyclable = false;
+        t.Release();
         switch (t)
         {
             case ValueTween<System.Numerics.Vector3, Vector3Math> v: _freeV3.Push(v); break;

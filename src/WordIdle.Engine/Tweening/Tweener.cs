@@ -81,6 +81,13 @@ internal sealed class ValueTween<T, M> : Tweener where T : struct where M : ITwe
         Target = host;
     }
 
+    internal override void Release()
+    {
+        base.Release();
+        _access = default;
+        AdjustEnd = null;
+    }
+
     /// <summary>The next life of a pooled tween of a host's value.</summary>
     internal ValueTween<T, M> Reuse(object host, Func<object, T> getter, Action<object, T> setter, T end, float duration)
     {
@@ -142,6 +149,12 @@ internal sealed class JumpTween : Tweener
         Power = float.IsFinite(power) ? power : 0;
         Jumps = Math.Max(1, jumps);
         Target = host;
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _access = default;
     }
 
     /// <summary>The next life of a pooled jump.</summary>
@@ -214,6 +227,12 @@ internal sealed class PathTween : Tweener
         _segments = 0;
         Target = host;
         ResetEase(Ease.Linear); // the fade is built into the path; a curved clock would bend the vibration
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _access = default;
     }
 
     /// <summary>The next life of a pooled shake or punch; its path's points are reused when they are enough.</summary>
