@@ -13,7 +13,9 @@ public static class Prefab
 {
     private static GameObject TemplatesRoot(World w)
     {
-        var root = w.Find("__templates") ?? FindInactiveRoot(w);
+        // The holder is an inactive root of the active scene: look there first (a few roots), since a search by
+        // name walks every object of the world and found nothing here anyway (it sees active objects only).
+        var root = FindInactiveRoot(w) ?? w.Find("__templates");
         if (root is not null) return root;
         var go = new GameObject("__templates");
         go.SetActive(false);
