@@ -89,7 +89,7 @@ internal sealed partial class PostgresRecordStore : SqlRecordStore
     /// <summary>postgresql://user[:password]@host[:port]/dbname[?key=value&amp;...] or an Npgsql connection string.</summary>
     internal static NpgsqlConnectionStringBuilder Parse(string db)
     {
-        if (!IsPostgres(db)) throw new ArgumentException("not a PostgreSQL address", nameof(db));
+        if (!IsPostgres(db)) throw new ArgumentException("not a PostgreSQL address");
         if (ConnectionStringHost().IsMatch(db) && !db.Contains("://", StringComparison.Ordinal))
         {
             try
@@ -98,12 +98,12 @@ internal sealed partial class PostgresRecordStore : SqlRecordStore
             }
             catch (ArgumentException e)
             {
-                throw new ArgumentException("bad PostgreSQL connection string: " + e.Message, nameof(db));
+                throw new ArgumentException("bad PostgreSQL connection string: " + e.Message);
             }
         }
 
         if (!Uri.TryCreate(db, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
-            throw new ArgumentException("bad PostgreSQL URL (postgresql://user@host:port/dbname)", nameof(db));
+            throw new ArgumentException("bad PostgreSQL URL (postgresql://user@host:port/dbname)");
         var b = new NpgsqlConnectionStringBuilder { Host = uri.Host.Trim('[', ']') };
         if (uri.Port > 0) b.Port = uri.Port;
         var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
@@ -124,7 +124,7 @@ internal sealed partial class PostgresRecordStore : SqlRecordStore
             }
             catch (ArgumentException)
             {
-                throw new ArgumentException($"unknown PostgreSQL URL parameter '{key}'", nameof(db));
+                throw new ArgumentException($"unknown PostgreSQL URL parameter '{key}'");
             }
         }
         return b;

@@ -127,6 +127,8 @@ public class CommandLineTests
         { "option without value", ["--db"], Secret },
         { "unknown option", ["--db", "x.db", "--token=" + Secret], Secret },
         { "bad configs file", ["--db", "DB", "--configs", "/nonexistent/configs.json"], Secret },
+        { "bad PostgreSQL URL", ["--db", "postgresql://db.test/x?NoSuchKey=1"], Secret },
+        { "unreachable PostgreSQL server", ["--db", "postgresql://postgres:" + Secret + "@127.0.0.1:1/x"], Secret },
     };
 
     [Theory]
