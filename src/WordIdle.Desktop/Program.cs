@@ -17,24 +17,15 @@ public static class Program
 
     private static void BootGame(GameSession session)
     {
-        // The first scene holds the analytics object (its boot routine loads the level's scene), the scene
-        // flow manager and the splash; the collector starts in the background and the SDK waits for it.
+        // The platform first (the collector starts in the background and the SDK waits for it), then the game's own boot.
         DesktopPlatform.Install(session);
-        var world = session.World;
-        WordIdle.Game.Scenes.SplashScene.RegisterAll(world);
-        string? start = Environment.GetEnvironmentVariable(EnvStartScene);
-        if (string.IsNullOrEmpty(start) || !world.Scenes.Has(start)) start = WordIdle.Game.Scenes.SplashScene.Name;
-        // Another first scene still needs the flow manager the splash would have made.
-        if (start != WordIdle.Game.Scenes.SplashScene.Name)
-            new WordIdle.Engine.GameObject("GameManager").AddComponent<Sarn.Kett.SceneManagement.GameManager>();
-        world.Scenes.Load(start);
         // WORDIDLE_AUTOPLAY=SEED lets a bot play the live game once its scene is up (demos, screenshots).
-        if (int.TryParse(Environment.GetEnvironmentVariable("WORDIDLE_AUTOPLAY"), out int seed))
+        int? autoplay = int.TryParse(Environment.GetEnvironmentVariable("WORDIDLE_AUTOPLAY"), out int seed) ? seed : null;
+        WordIdle.Game.Scenes.GameBoot.Start(session.World, new WordIdle.Game.Scenes.GameBootOptions
         {
-            var bot = new WordIdle.Engine.GameObject("Autoplay");
-            WordIdle.Engine.GameObject.DontDestroyOnLoad(bot);
-            bot.AddComponent<WordIdle.Game.QA.AutoplayBot>().Seed = seed;
-        }
+            StartScene = Environment.GetEnvironmentVariable(EnvStartScene),
+            AutoplaySeed = autoplay,
+        });
     }
 
     public static int Main(string[] args)

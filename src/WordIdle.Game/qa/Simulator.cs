@@ -128,8 +128,7 @@ namespace WordIdle.Game.QA
         {
             var sw = Stopwatch.StartNew();
             var before = GameScene.Current;
-            SplashScene.RegisterAll(_world);
-            _world.Scenes.Load(SplashScene.Name);
+            GameBoot.Start(_world);
             double start = _world.Clock.Time;
             double limit = start + AnalyticsManager.BOOT_TIMEOUT_SECONDS + 60;
             while (!IsUp(before) && _world.Clock.Time < limit) _driver.Tick();

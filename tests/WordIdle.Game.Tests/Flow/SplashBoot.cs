@@ -9,7 +9,7 @@ using WordIdle.Game.Tests.Integration;
 
 namespace WordIdle.Game.Tests.Flow;
 
-/// <summary>The game as the window starts it: the analytics object, then the splash scene; the boot loads the level's scene.</summary>
+/// <summary>The game as the window starts it: the analytics object, then the game's boot (the splash scene, whose boot routine loads the level's scene).</summary>
 internal sealed class SplashBoot : IDisposable
 {
     private readonly string _dir;
@@ -19,7 +19,7 @@ internal sealed class SplashBoot : IDisposable
     public AnalyticsBoot.Handles Analytics { get; }
     private readonly GameScene.Handles? _before = GameScene.Current;
 
-    public SplashBoot(string? dataDir = null, Action? stored = null, Task<string>? backendUrl = null, float frame = 1f / 60f)
+    public SplashBoot(string? dataDir = null, Action? stored = null, Task<string>? backendUrl = null, float frame = 1f / 60f, GameBootOptions? options = null)
     {
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "wordidle-flow-" + Guid.NewGuid().ToString("N"));
@@ -27,8 +27,7 @@ internal sealed class SplashBoot : IDisposable
         Utilities.Reachability = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
         stored?.Invoke();
         Analytics = AnalyticsBoot.Install(new AnalyticsBootOptions { Settings = BootedGame.DevelopmentSettings(), BackendUrl = backendUrl ?? Task.FromResult("") });
-        SplashScene.RegisterAll(World);
-        World.Scenes.Load(SplashScene.Name);
+        GameBoot.Start(World, options);
     }
 
     /// <summary>A game scene of this world is built and alive.</summary>

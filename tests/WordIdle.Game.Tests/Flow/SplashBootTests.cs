@@ -57,6 +57,29 @@ public class SplashBootTests
         Assert.Equal(0, boot.Host.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(null, SplashScene.Name)]
+    [InlineData("NoSuchScene", SplashScene.Name)]
+    [InlineData(LevelSelectScene.Name, LevelSelectScene.Name)]
+    public void The_game_boot_opens_the_named_first_scene_or_else_the_splash_with_the_flow_manager_and_the_bot_asked_for(string? start, string opened)
+    {
+        using var boot = new SplashBoot(options: new GameBootOptions { StartScene = start, AutoplaySeed = 7 });
+        boot.Host.Step();
+
+        Assert.Equal(opened, boot.World.ActiveScene.Name);
+        Assert.NotNull(GameManager.Instance);
+        Assert.Equal(7, boot.World.FindFirstObjectByType<WordIdle.Game.QA.AutoplayBot>()?.Seed);
+        Assert.Equal(0, boot.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void Without_a_seed_the_game_boot_adds_no_bot()
+    {
+        using var boot = new SplashBoot();
+        boot.Host.Step();
+        Assert.Null(boot.World.FindFirstObjectByType<WordIdle.Game.QA.AutoplayBot>());
+    }
+
     [Fact]
     public void A_backend_that_never_answers_holds_the_boot_for_the_999_s_budget_then_the_game_goes_on_without_it()
     {
