@@ -101,7 +101,6 @@ public class DesktopPluginTests : IDisposable
         Assert.Equal((_plugin.FetchAdId(), "314"), (open.GetProperty("idfa").GetString(), open.GetProperty("build_no").GetString()));
         var user = _http.To("/v2/user").Single().Json; // made before the plug-in exists
         Assert.Equal(("", ""), (user.GetProperty("idfa").GetString(), user.GetProperty("build_no").GetString()));
-        Application.BuildNumber = "1";
     }
 
     [Theory]

@@ -181,7 +181,6 @@ public class RecordJsonTests : IDisposable
         Assert.Equal(_run.World.Clock.RealtimeSinceStartup, b.real_time_since_start_up, 6);
         Assert.Matches(@"^-?\d{2}:\d{2}:\d{2}$", b.timezone_offset);
         Assert.Empty(b.user_labels);
-        SystemInfo.Language = "English";
     }
 
     [Theory]
@@ -194,21 +193,13 @@ public class RecordJsonTests : IDisposable
     [InlineData("hi_IN", "EN")]
     public void The_head_carries_the_machines_own_language_model_and_system(string lang, string code)
     {
-        string saved = SystemInfo.Language;
-        try
-        {
-            SystemInfo.Language = DeviceFacts.Language(n => n == "LANG" ? lang : null);
-            var b = new BaseData();
-            b.CreateBaseData(1);
-            Assert.Equal(code, b.lang);
-            Assert.Equal(DeviceFacts.DeviceModel(), b.device_model);
-            Assert.Equal(DeviceFacts.OperatingSystem(), b.os_version);
-            Assert.NotEqual("Unix", b.device_model);
-            Assert.Contains(Environment.OSVersion.Version.ToString(3), b.os_version); // the kernel release
-        }
-        finally
-        {
-            SystemInfo.Language = saved;
-        }
+        SystemInfo.Language = DeviceFacts.Language(n => n == "LANG" ? lang : null);
+        var b = new BaseData();
+        b.CreateBaseData(1);
+        Assert.Equal(code, b.lang);
+        Assert.Equal(DeviceFacts.DeviceModel(), b.device_model);
+        Assert.Equal(DeviceFacts.OperatingSystem(), b.os_version);
+        Assert.NotEqual("Unix", b.device_model);
+        Assert.Contains(Environment.OSVersion.Version.ToString(3), b.os_version); // the kernel release
     }
 }
