@@ -39,7 +39,9 @@ namespace WordIdle.Game.Scenes
         public GameObject? banner;
         public Image? background;
         public Text? text;
-        private static World? _toldIn;
+        // Told once per run: each world keeps its own flag.
+        private static readonly WorldSlot<Told> ToldSlot = new(static () => new Told());
+        private sealed class Told { public bool Done; }
         private double _shownAt = -1;
         private Color _back, _ink;
 
@@ -56,8 +58,9 @@ namespace WordIdle.Game.Scenes
             if (_shownAt < 0)
             {
                 var problem = World.Prefs.SaveProblem;
-                if (problem == SaveProblem.None || _toldIn == World) return;
-                _toldIn = World;
+                var told = ToldSlot.Get(World);
+                if (problem == SaveProblem.None || told.Done) return;
+                told.Done = true;
                 text.Value = TextFor(problem);
                 _back = background?.Color ?? default;
                 _ink = text.Color;
