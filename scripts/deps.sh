@@ -6,8 +6,10 @@ set -euo pipefail
 # libicu72: the culture data that the player's number formats come from.
 PKGS="xvfb xauth fonts-dejavu-core libfontconfig1 xdotool chromium postgresql wamerican libicu72"
 missing=""
+# One query for all of them: the game's start waits for this script.
+installed=$'\n'"$(dpkg-query -W -f='${Package} ${Status}\n' $PKGS 2>/dev/null || true)"$'\n'
 for p in $PKGS; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"
+  [[ $installed == *$'\n'"$p install ok installed"$'\n'* ]] || missing="$missing $p"
 done
 if [ -n "$missing" ]; then
   echo "Installing:$missing" >&2
