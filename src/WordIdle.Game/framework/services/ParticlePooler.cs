@@ -87,15 +87,55 @@ namespace Sarn.Kett.Utilities
             return ps;
         }
 
-        public IEnumerator Deactivate(ParticleSystem particle)
+        /// <summary>Hides the effect's copy once it has stopped: checks after 0.5 s of real time, then after 2^(last wait) s.</summary>
+        public IEnumerator Deactivate(ParticleSystem particle) =>
+            (_freeWatches.Count > 0 ? _freeWatches.Pop() : new DeactivateWatch(this)).For(particle);
+
+        // Watches are reused (one per effect spawned, every tap spawns some): each goes back here when it ends.
+        private readonly Stack<DeactivateWatch> _freeWatches = new();
+
+        private sealed class DeactivateWatch : IEnumerator
         {
-            float wait = 0.5f;
-            while (particle.IsPlaying)
+            private readonly ParticlePooler _pooler;
+            private ParticleSystem? _particle;
+            private float _wait;
+            private bool _waited;
+
+            public DeactivateWatch(ParticlePooler pooler) { _pooler = pooler; }
+
+            public DeactivateWatch For(ParticleSystem particle)
             {
-                yield return BetterWaitForSeconds.WaitRealtime(wait);
-                if (particle.IsStopped) CopyOf(particle).SetActive(false);
-                wait = MathF.Pow(2f, wait);
+                _particle = particle;
+                _wait = 0.5f;
+                _waited = false;
+                Current = null;
+                return this;
             }
+
+            public object? Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                var particle = _particle;
+                if (particle is null) return false;
+                if (_waited)
+                {
+                    if (particle.IsStopped) _pooler.CopyOf(particle).SetActive(false);
+                    _wait = MathF.Pow(2f, _wait);
+                }
+                if (!particle.IsPlaying)
+                {
+                    _particle = null;
+                    Current = null;
+                    _pooler._freeWatches.Push(this);
+                    return false;
+                }
+                _waited = true;
+                Current = BetterWaitForSeconds.WaitRealtime(_wait);
+                return true;
+            }
+
+            public void Reset() => throw new NotSupportedException();
         }
 
         public ParticleSystem? Spawn(string poolTag, Vector3 position)
