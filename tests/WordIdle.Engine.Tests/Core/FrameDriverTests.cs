@@ -56,6 +56,29 @@ public class FrameDriverTests
     }
 
     [Fact]
+    public void Driving_frames_allocates_nothing_in_either_mode()
+    {
+        using var host = new HeadlessHost();
+        double now = 0;
+        int waits = 0;
+        var realTime = FrameDriver.RealTime(host.World, () => now += 0.004, _ => waits++);
+        var ahead = FrameDriver.FixedStepAhead(host.World, 1 / 60f);
+        PendingIo.Of(host.World).Begin();
+        void Frames()
+        {
+            // I/O pending with an answer posted each frame: the fixed step checks and goes on
+            for (int i = 0; i < 100; i++) { realTime.Tick(); host.World.Post(NoOp); ahead.Tick(); }
+        }
+        Frames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, waits);
+    }
+
+    private static readonly Action NoOp = static () => { };
+
+    [Fact]
     public void A_fixed_step_waits_for_a_web_request_in_flight_so_its_answer_lands_in_the_next_frame()
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "OK", "{}"));
