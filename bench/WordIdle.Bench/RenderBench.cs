@@ -35,7 +35,7 @@ namespace WordIdle.Bench
                 new JsonSerializerOptions { WriteIndented = true });
         }
 
-        /// <summary>--shots DIR: the last measured frame, cached and uncached, saved as PNGs.</summary>
+        /// <summary>--shots DIR: the last measured frame, cached, uncached and pass by pass, saved as PNGs.</summary>
         private static string? _shots;
 
         private static object RunSize(SKTypeface typeface, int w, int h, int frames, int warm)
@@ -71,7 +71,7 @@ namespace WordIdle.Bench
 
                 var sw = new Stopwatch();
                 double cachedMs = 0, uncachedMs = 0, unchangedMs = 0, rawMs = 0, maxFrame = 0, stepMs = 0;
-                long bytes = 0, commands = 0, repeated = 0, damaged = 0, replayed = 0;
+                long bytes = 0, drawBytes = 0, commands = 0, repeated = 0, damaged = 0, replayed = 0;
                 int fullFrames = 0;
                 int gc0 = GC.CollectionCount(0);
                 for (int i = 0; i < frames; i++)
@@ -80,9 +80,12 @@ namespace WordIdle.Bench
                     long t0 = Stopwatch.GetTimestamp();
                     host.Step(1f / 60f);
                     long t1 = Stopwatch.GetTimestamp();
+                    long b1 = GC.GetAllocatedBytesForCurrentThread();
                     cached.Draw(world);
                     long t2 = Stopwatch.GetTimestamp();
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                    long b2 = GC.GetAllocatedBytesForCurrentThread();
+                    bytes += b2 - b0;
+                    drawBytes += b2 - b1;
                     damaged += cached.DamagedPixels;
                     replayed += cached.ReplayedCalls;
                     if (cached.FullFrame) fullFrames++;
@@ -115,6 +118,11 @@ namespace WordIdle.Bench
                 {
                     cached.Frame!.SavePng(Path.Combine(shots, $"{w}x{h}-cached.png"));
                     uncached.Frame!.SavePng(Path.Combine(shots, $"{w}x{h}-uncached.png"));
+                    // the same frame with every shape drawn pass by pass, as before shapes were kept as images
+                    using var passes = new FrameRenderer(typeface, cached: false);
+                    passes.Backend.ShapeCacheEnabled = false;
+                    passes.Draw(world);
+                    passes.Frame!.SavePng(Path.Combine(shots, $"{w}x{h}-pass-by-pass.png"));
                 }
                 double n = frames;
                 return new
@@ -128,6 +136,7 @@ namespace WordIdle.Bench
                     cached_to_raw_skia = R(cachedMs / rawMs),
                     step_ms = R(stepMs / n),
                     bytes_per_frame = R(bytes / n),
+                    draw_bytes_per_frame = R(drawBytes / n),
                     max_frame_ms = R(maxFrame),
                     gen0_collections = GC.CollectionCount(0) - gc0,
                     drawn_again_share = R(damaged / n / ((double)w * h)),

@@ -20,7 +20,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private readonly Dictionary<GradientKey, SKShader> _gradients = new();
     private readonly Dictionary<uint, SKColorFilter> _tints = new();
     private readonly Dictionary<Sprite, (int Version, SKImage? Image)> _sprites = new();
-    private readonly Dictionary<TextKey, (SKTextBlob? Blob, float Advance)> _texts = new();
+    private readonly Dictionary<TextKey, (SKTextBlob? Blob, float Advance)> _texts = new(1024);
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private SKImage? _background;
@@ -100,11 +100,12 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     private readonly record struct ShapeKey(ShapeLook Look, Rect Local, float Sx, float Sy, Color Tint, float Alpha);
 
-    private readonly Dictionary<ShapeKey, (SKImage Image, int X, int Y)> _shapes = new();
-    private readonly Dictionary<ShapeKey, (int Frame, int Run)> _askedAt = new();
+    private readonly Dictionary<ShapeKey, (SKImage Image, int X, int Y)> _shapes = new(1024);
+    private readonly Dictionary<ShapeKey, (int Frame, int Run)> _askedAt = new(AskedCapacity); // sized up front: growing it allocated while playing
     private int _frameNumber;
     /// <summary>A look asked for in this many frames running is kept.</summary>
     private const int KeepAfterFrames = 6;
+    private const int AskedCapacity = 4096;
     private long _shapePixels;
     private const long ShapePixelBudget = 6_000_000;
 
@@ -125,7 +126,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             if (asked.Frame != _frameNumber) asked = (_frameNumber, asked.Frame == _frameNumber - 1 ? asked.Run + 1 : 1);
             if (asked.Run < KeepAfterFrames)
             {
-                if (_askedAt.Count >= 4096 && !_askedAt.ContainsKey(key)) _askedAt.Clear();
+                if (_askedAt.Count >= AskedCapacity && !_askedAt.ContainsKey(key)) _askedAt.Clear();
                 _askedAt[key] = asked;
                 return false;
             }
