@@ -29,7 +29,7 @@ namespace WordIdle.Bench
                 using var host = new HeadlessHost(540, 960, dir, 5);
                 GameScene.Register(host.World);
                 host.World.Scenes.Load(GameScene.Name);
-                var scene = GameScene.Current!;
+                var scene = host.World.Scenes.Find<GameScene.Handles>()!;
                 var bot = new GameObject("Bot").AddComponent<AutoplayBot>();
                 var sw = Stopwatch.StartNew();
                 int played = 0;

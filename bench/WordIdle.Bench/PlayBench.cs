@@ -83,7 +83,7 @@ namespace WordIdle.Bench
                     warmup_ms = Math.Round(warmMs, 1),
                     gen0_collections = GC.CollectionCount(0) - gen0,
                     gen2_collections = GC.CollectionCount(2) - gen2,
-                    words_completed = GameScene.Current?.Gameplay.currentWordCount ?? -1,
+                    words_completed = host.World.Scenes.Find<GameScene.Handles>()?.Gameplay.currentWordCount ?? -1,
                     errors = host.World.CountLog(LogLevel.Error),
                     allocated_types = sampler?.Top(),
                 };

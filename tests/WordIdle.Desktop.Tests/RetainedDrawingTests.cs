@@ -29,7 +29,7 @@ public sealed class RetainedDrawingTests : IDisposable
         _host = new HeadlessHost(270, 480, _dir, 3);
         GameScene.Register(_host.World);
         _host.World.Scenes.Load(GameScene.Name);
-        _scene = GameScene.Current!;
+        _scene = World.Current.Scenes.Find<GameScene.Handles>()!;
         _cached.Backend.ShapeCacheEnabled = false;
         _whole.Backend.ShapeCacheEnabled = false;
         StepAndCompare(90, "start-up");

@@ -16,6 +16,12 @@ public sealed class Scene
     internal void RemoveRoot(Transform t) => Roots.Remove(t);
     internal int RootIndex(Transform t) => Roots.IndexOf(t);
 
+    /// <summary>What the scene's builder handed back (its named parts), if it was registered with handles.</summary>
+    public object? Handles { get; internal set; }
+
+    /// <summary>The builder's handles when they are a <typeparamref name="T"/>.</summary>
+    public T? Get<T>() where T : class => Handles as T;
+
     public override string ToString() => Name;
 }
 
@@ -61,6 +67,18 @@ public sealed class SceneManager
     {
         if (!_builders.ContainsKey(name)) _buildOrder.Add(name);
         _builders[name] = builder;
+    }
+
+    /// <summary>Registers a scene whose builder returns its handles; the scene keeps them (<see cref="Scene.Get{T}"/>).</summary>
+    public void Register<T>(string name, Func<Scene, T> builder) where T : class =>
+        Register(name, (Action<Scene>)(scene => { scene.Handles = builder(scene); }));
+
+    /// <summary>The handles of the newest open scene whose builder returned a <typeparamref name="T"/>, or none.</summary>
+    public T? Find<T>() where T : class
+    {
+        for (int i = Open.Count - 1; i >= 0; i--)
+            if (Open[i].Handles is T handles) return handles;
+        return null;
     }
 
     public bool Has(string name) => _builders.ContainsKey(name);

@@ -22,7 +22,7 @@ namespace WordIdle.Game.QA
 
         protected override void Update()
         {
-            var scene = GameScene.Current;
+            var scene = World.Scenes.Find<GameScene.Handles>();
             // Until the game scene is up (the splash boots first), and afresh in every level's scene.
             if (scene is null || !EngineObject.IsAlive(scene.Gameplay)) return;
             if (!ReferenceEquals(scene, _scene)) { _scene = scene; _started = false; }

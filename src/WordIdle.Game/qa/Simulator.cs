@@ -114,7 +114,7 @@ namespace WordIdle.Game.QA
             var sw = Stopwatch.StartNew();
             GameScene.Register(_world);
             _world.Scenes.Load(GameScene.Name);
-            _scene = GameScene.Current!;
+            _scene = _world.Scenes.Find<GameScene.Handles>()!;
             return Play(sw, minutes * 60.0, stopAtTier);
         }
 
@@ -127,7 +127,7 @@ namespace WordIdle.Game.QA
         public Result RunFromFirstScene(double minutes, int stopAtTier = int.MaxValue)
         {
             var sw = Stopwatch.StartNew();
-            var before = GameScene.Current;
+            var before = _world.Scenes.Find<GameScene.Handles>();
             GameBoot.Start(_world);
             double start = _world.Clock.Time;
             double limit = start + AnalyticsManager.BOOT_TIMEOUT_SECONDS + 60;
@@ -135,12 +135,12 @@ namespace WordIdle.Game.QA
             if (!IsUp(before)) throw new InvalidOperationException("the game scene did not come up within the boot's budget");
             Stats.BootSeconds = _world.Clock.Time - start;
             Stats.BootScene = _world.ActiveScene.Name;
-            _scene = GameScene.Current!;
+            _scene = _world.Scenes.Find<GameScene.Handles>()!;
             return Play(sw, _world.Clock.Time + minutes * 60.0, stopAtTier);
         }
 
         private bool IsUp(GameScene.Handles? before) =>
-            GameScene.Current is { } s && !ReferenceEquals(s, before) && EngineObject.IsAlive(s.Gameplay) && s.Gameplay.World == _world;
+            _world.Scenes.Find<GameScene.Handles>() is { } s && !ReferenceEquals(s, before) && EngineObject.IsAlive(s.Gameplay) && s.Gameplay.World == _world;
 
         private Result Play(Stopwatch sw, double end, int stopAtTier)
         {

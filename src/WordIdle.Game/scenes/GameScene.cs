@@ -56,11 +56,8 @@ namespace WordIdle.Game.Scenes
             public ControlTruth UpgradeTruth = null!, TierTruth = null!;
             public readonly List<ControlTruth> LockTruths = new();
             public CollectGuideView CollectGuide = null!;
+            public QaToolsView.Handles Qa = null!;
         }
-
-        /// <summary>The last built scene (one game scene is open at a time).</summary>
-        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
-        private static readonly WorldValue<Handles?> CurrentValue = new();
 
         /// <summary>The game scenes the levels cycle through: one builder, each with its own calm backdrop.</summary>
         public static readonly (string Name, Color Top, Color Bottom)[] Variants =
@@ -73,7 +70,7 @@ namespace WordIdle.Game.Scenes
         public static void Register(World world)
         {
             foreach (var (name, top, bottom) in Variants)
-                world.Scenes.Register(name, _ => Build(top, bottom));
+                world.Scenes.Register<Handles>(name, _ => Build(top, bottom));
         }
 
         public static Handles Build() => Build(Palette.BackgroundTop, Palette.BackgroundBottom);
@@ -178,9 +175,8 @@ namespace WordIdle.Game.Scenes
             h.Combo = ComboView.Build(root);
             h.StorageNotice = StorageNoticeView.Build(root);
             h.Ui.Activate();
-            QaToolsView.Build(root, h.Ui);
+            h.Qa = QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);
-            Current = h;
             return h;
         }
 

@@ -24,10 +24,7 @@ namespace WordIdle.Game.Scenes
             public Button PlayButton = null!;
         }
 
-        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
-        private static readonly WorldValue<Handles?> CurrentValue = new();
-
-        public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+        public static void Register(World world) => world.Scenes.Register<Handles>(Name, _ => Build());
 
         public static Handles Build()
         {
@@ -78,7 +75,6 @@ namespace WordIdle.Game.Scenes
             var controllerGo = new GameObject("LevelUIController", false, root);
             h.Controller = controllerGo.AddComponent<LevelUIController>();
             h.Controller.template = template.GetComponent<LevelUI>();
-            Current = h;
             return h;
         }
 

@@ -30,10 +30,6 @@ namespace WordIdle.Game.Scenes
             public DebugConsoleController Console = null!;
         }
 
-        /// <summary>The last built tools.</summary>
-        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
-        private static readonly WorldValue<Handles?> CurrentValue = new();
-
         /// <summary>Builds (or, once QA has kept it, reuses) the QA panel and wires the remote switch.</summary>
         public static Handles Build(Transform sceneRoot, GameSceneUi ui)
         {
@@ -48,7 +44,6 @@ namespace WordIdle.Game.Scenes
             // The console's camera options change the scene's gameplay virtual camera (built before this).
             h.Console = new GameObject("DebugConsoleController", false, sceneRoot).AddComponent<DebugConsoleController>();
             h.Console.virtualCamera = sceneRoot.GameObject.GetComponentInChildren<VirtualCamera>(true);
-            Current = h;
 
             var remote = World.Current.FindFirstObjectByType<RemoteConfigManager>();
             if (remote is not null)
@@ -112,9 +107,9 @@ namespace WordIdle.Game.Scenes
                 if (canvas.Enabled != show) canvas.Enabled = show;
             }
 
-            private static bool IsGameScenePlayable()
+            private bool IsGameScenePlayable()
             {
-                var scene = GameScene.Current;
+                var scene = World.Scenes.Find<GameScene.Handles>();
                 if (scene is null || !EngineObject.IsAlive(scene.Gameplay)) return false;
                 var ui = scene.Ui;
                 if (ui.InGame.successPanel is { ActiveSelf: true } || ui.InGame.failPanel is { ActiveSelf: true }) return false;

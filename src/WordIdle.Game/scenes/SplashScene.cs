@@ -28,14 +28,10 @@ namespace WordIdle.Game.Scenes
             public LoadingSquareAnimation Squares = null!;
         }
 
-        /// <summary>The last built splash.</summary>
-        public static Handles? Current { get => CurrentValue.Value; private set => CurrentValue.Value = value; }
-        private static readonly WorldValue<Handles?> CurrentValue = new();
-
         /// <summary>Every scene of the game, the splash first (the first scene of the build).</summary>
         public static void RegisterAll(World world)
         {
-            world.Scenes.Register(Name, _ => Build());
+            world.Scenes.Register<Handles>(Name, _ => Build());
             GameScene.Register(world);
             LevelSelectScene.Register(world);
             LoadingScene.Register(world);
@@ -89,7 +85,6 @@ namespace WordIdle.Game.Scenes
             h.Splash.productNameText = h.Title;
             h.Splash.loadingText = h.Loading;
             screen.SetActive(true);
-            Current = h;
             return h;
         }
 

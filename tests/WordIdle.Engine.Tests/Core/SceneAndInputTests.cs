@@ -36,6 +36,31 @@ public class SceneAndInputTests
         Assert.NotNull(host.World.Find("b-root"));
     }
 
+    private sealed class Parts { public GameObject Root = null!; }
+
+    [Fact]
+    public void A_scene_keeps_the_handles_its_builder_returned_and_they_go_when_it_is_unloaded()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register<Parts>("A", _ => new Parts { Root = new GameObject("a-root") });
+        host.World.Scenes.Register("Plain", _ => { new GameObject("plain-root"); });
+        Assert.Null(host.World.Scenes.Find<Parts>());
+
+        var a = host.World.Scenes.Load("A");
+        var parts = a.Get<Parts>()!;
+        Assert.Same(host.World.Find("a-root"), parts.Root);
+        var plain = host.World.Scenes.Load("Plain", LoadSceneMode.Additive);
+        Assert.Null(plain.Get<Parts>());
+        Assert.Same(parts, host.World.Scenes.Find<Parts>()); // the newest open scene with such handles
+
+        var again = host.World.Scenes.Load("A", LoadSceneMode.Additive).Get<Parts>();
+        Assert.NotSame(parts, again);
+        Assert.Same(again, host.World.Scenes.Find<Parts>());
+
+        host.World.Scenes.Load("Plain");
+        Assert.Null(host.World.Scenes.Find<Parts>());
+    }
+
     [Fact]
     public void First_object_of_type_skips_inactive_and_destroyed_objects()
     {

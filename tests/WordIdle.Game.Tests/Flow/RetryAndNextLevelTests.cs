@@ -49,12 +49,12 @@ public class RetryAndNextLevelTests
         public Progress StepUntilReloaded(GameScene.Handles old)
         {
             var last = Progress.Of(old);
-            for (int i = 0; i < 120 && ReferenceEquals(GameScene.Current, old); i++)
+            for (int i = 0; i < 120 && ReferenceEquals(World.Current.Scenes.Find<GameScene.Handles>(), old); i++)
             {
                 last = Progress.Of(old);
                 World.Step(Simulator.FrameSeconds);
             }
-            Assert.NotSame(old, GameScene.Current);
+            Assert.NotSame(old, World.Current.Scenes.Find<GameScene.Handles>());
             for (int i = 0; i < 10; i++) World.Step(Simulator.FrameSeconds);
             return last;
         }
@@ -77,7 +77,7 @@ public class RetryAndNextLevelTests
             PlayerPrefs.SetFloat("PlayerMoney", 3000);
         });
         var r = new Simulator(run.World, 4).RunFromFirstScene(0.25, stopAtTier: 1);
-        var s = GameScene.Current!;
+        var s = World.Current.Scenes.Find<GameScene.Handles>()!;
         Assert.True(r.WordsCompleted > 3 && r.PlacesOpen > 2 && s.Gameplay.tierIndex == 0, $"not the progress wanted: {r.ToJson()}");
         Assert.Equal(1, PlayerPrefKeys.CurrentLevel);
 
@@ -89,7 +89,7 @@ public class RetryAndNextLevelTests
         run.Press((RectTransform)inGame.tapToRetryBtn!.Transform);
         var before = run.StepUntilReloaded(s);
 
-        var again = GameScene.Current!;
+        var again = World.Current.Scenes.Find<GameScene.Handles>()!;
         Assert.Equal(GameScene.Name, run.World.ActiveScene.Name);
         Assert.Equal(before, Progress.Of(again));
         Assert.Equal(1, PlayerPrefKeys.CurrentLevel);
@@ -105,7 +105,7 @@ public class RetryAndNextLevelTests
     {
         using var run = new Run();
         new Simulator(run.World, 4).RunFromFirstScene(30, stopAtTier: 1);
-        var s = GameScene.Current!;
+        var s = World.Current.Scenes.Find<GameScene.Handles>()!;
         Assert.Equal(1, s.Gameplay.tierIndex);
         // the tier completed level 1 in place: no scene change, the stored counters moved on
         Assert.Equal(GameScene.Name, run.World.ActiveScene.Name);
@@ -116,14 +116,14 @@ public class RetryAndNextLevelTests
         run.Press((RectTransform)s.TierPanel.Button.Transform);
         for (int i = 0; i < 30; i++) run.World.Step(Simulator.FrameSeconds);
         Assert.False(s.TierPanel.Card.ActiveInHierarchy);
-        Assert.Same(s, GameScene.Current);
+        Assert.Same(s, World.Current.Scenes.Find<GameScene.Handles>());
 
         UIManager.Instance!.FailGame();
         run.World.Step(Simulator.FrameSeconds);
         run.Press((RectTransform)s.Ui.InGame.tapToRetryBtn!.Transform);
         var before = run.StepUntilReloaded(s);
 
-        var next = GameScene.Current!;
+        var next = World.Current.Scenes.Find<GameScene.Handles>()!;
         Assert.Equal(GameScene.Variants[1].Name, run.World.ActiveScene.Name);
         Assert.Equal(GameScene.Variants[1].Top, next.World.Camera.BackgroundColor);
         Assert.Equal(before, Progress.Of(next));

@@ -17,7 +17,7 @@ internal sealed class SplashBoot : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public AnalyticsBoot.Handles Analytics { get; }
-    private readonly GameScene.Handles? _before = GameScene.Current;
+    private readonly GameScene.Handles? _before = World.CurrentOrNull?.Scenes.Find<GameScene.Handles>();
 
     public SplashBoot(string? dataDir = null, Action? stored = null, Task<string>? backendUrl = null, float frame = 1f / 60f, GameBootOptions? options = null)
     {
@@ -32,9 +32,9 @@ internal sealed class SplashBoot : IDisposable
 
     /// <summary>A game scene of this world is built and alive.</summary>
     public bool GameSceneUp =>
-        GameScene.Current is { } s && !ReferenceEquals(s, _before) && EngineObject.IsAlive(s.Gameplay) && s.Gameplay.World == World;
+        World.Current.Scenes.Find<GameScene.Handles>() is { } s && !ReferenceEquals(s, _before) && EngineObject.IsAlive(s.Gameplay) && s.Gameplay.World == World;
 
-    public GameScene.Handles Game => GameScene.Current!;
+    public GameScene.Handles Game => World.Current.Scenes.Find<GameScene.Handles>()!;
 
     public void Dispose()
     {

@@ -20,9 +20,10 @@ public class SplashBootTests
     {
         // the splash alone: no boot routine that would move on after 2 s
         using var boot = new HeadlessHost(540, 960, Path.Combine(Path.GetTempPath(), "wordidle-splash-" + Guid.NewGuid().ToString("N"))) { FrameDelta = 0.01f };
-        var text = SplashScene.Build().Loading;
+        var splash = SplashScene.Build();
+        var text = splash.Loading;
         Assert.Equal("LOADING.", text.Value);
-        Assert.Equal(SplashScene.ProductName, SplashScene.Current!.Title.Value);
+        Assert.Equal(SplashScene.ProductName, splash.Title.Value);
 
         var seen = new List<string> { text.Value };
         // sampled between the changes: each half second the next text, wrapping after "LOADING"
@@ -43,7 +44,7 @@ public class SplashBootTests
         using var boot = new SplashBoot();
         boot.Host.Step(); // the boot routine starts in the first frame
         double started = boot.World.Clock.RealtimeSinceStartup;
-        var splash = SplashScene.Current!;
+        var splash = World.Current.Scenes.Find<SplashScene.Handles>()!;
         Assert.True(boot.Host.StepUntil(() => boot.GameSceneUp, 600));
         double took = boot.World.Clock.RealtimeSinceStartup - started;
 
@@ -110,7 +111,7 @@ public class SplashBootTests
         var first = boot.Game;
         boot.Game.Ui.Manager.SuccessGame();
         boot.Game.Ui.InGame.TapToContinue();
-        Assert.True(boot.Host.StepUntil(() => !ReferenceEquals(GameScene.Current, first), 20));
+        Assert.True(boot.Host.StepUntil(() => !ReferenceEquals(World.Current.Scenes.Find<GameScene.Handles>(), first), 20));
         boot.Host.Step();
         Assert.Equal("GameScene2", boot.World.ActiveScene.Name);
         Assert.Equal("LEVEL 2", boot.Game.Ui.InGame.levelText!.Value);
@@ -118,8 +119,8 @@ public class SplashBootTests
 
     // ---------------- level select ----------------
 
-    private static List<LevelUI> Buttons() =>
-        ActiveChildren(LevelSelectScene.Current!.Content).Select(t => t.GameObject.GetComponent<LevelUI>()!).ToList();
+    private static List<LevelUI> Buttons(LevelSelectScene.Handles scene) =>
+        ActiveChildren(scene.Content).Select(t => t.GameObject.GetComponent<LevelUI>()!).ToList();
 
     private static IEnumerable<Transform> ActiveChildren(Transform t)
     {
@@ -141,7 +142,7 @@ public class SplashBootTests
         scene.Controller.UnlockAll = unlockAll;
         host.Step();
 
-        var buttons = Buttons();
+        var buttons = Buttons(scene);
         Assert.Equal(["1", "2", "3", "4", "5", "6"], buttons.Select(b => b.levelText!.Value));
         Assert.Equal(looks, string.Join(" ", buttons.Select(Look)));
         Assert.Equal(looks.Split(' ').Select(l => l != "locked"), buttons.Select(b => b.button!.Interactable));
@@ -155,9 +156,9 @@ public class SplashBootTests
         var built = new List<string>();
         foreach (var name in new[] { "GameScene", "GameScene2", "GameScene3" }) host.World.Scenes.Register(name, s => built.Add(s.Name));
         new GameObject("GameManager").AddComponent<GameManager>();
-        LevelSelectScene.Build();
+        var scene = LevelSelectScene.Build();
         host.StepFrames(2); // buttons made, then laid out
-        var five = Buttons()[4];
+        var five = Buttons(scene)[4];
         var rt = (RectTransform)five.Transform;
         var p = rt.CanvasPosition * rt.Canvas!.RootCanvas.ScaleFactor;
         host.Click(p.X, p.Y);

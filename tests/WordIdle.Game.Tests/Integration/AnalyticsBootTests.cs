@@ -25,7 +25,7 @@ public class AnalyticsBootTests
 
         // The collector is still "starting": the game plays, the SDK waits and nothing is sent.
         game.Step(30);
-        Assert.NotNull(GameScene.Current);
+        Assert.NotNull(World.Current.Scenes.Find<GameScene.Handles>());
         Assert.True(EngineObject.IsAlive(game.Analytics.Quarl), "the SDK object must survive the scene load");
         game.TapScreenCentre(); // the tap-to-start area takes the first touch
         Assert.True(LevelManager.IsLevelPlaying);
@@ -124,7 +124,7 @@ public class AnalyticsBootTests
         Assert.True(game.Analytics.Publisher.IsConfigLoaded);
         Assert.Equal([0f, 0, 55, 700, 1300, 3900], RemoteConfigManager.SlotUnlockPrices);
         Assert.Equal([111f, 222, 333, 444], RemoteConfigManager.UpgradePrices);
-        Assert.Equal("55", GameScene.Current!.Money.priceTexts[0]!.Text);
+        Assert.Equal("55", World.Current.Scenes.Find<GameScene.Handles>()!.Money.priceTexts[0]!.Text);
 
         // the framework's remote list helpers read the same configuration
         var upgrades = new int[3];

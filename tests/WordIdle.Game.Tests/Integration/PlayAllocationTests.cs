@@ -24,7 +24,7 @@ public class PlayAllocationTests
         new GameObject("Bot").AddComponent<AutoplayBot>();
         const float frame = 1f / 60f;
         host.StepFrames(2 * 3600, frame); // pools, caches and the JIT warm up; the tutorial is over
-        var scene = GameScene.Current!;
+        var scene = World.Current.Scenes.Find<GameScene.Handles>()!;
         int paid0 = scene.Money.InstalmentsPaid;
         float money0 = GameEconomy.PlayerMoney;
 

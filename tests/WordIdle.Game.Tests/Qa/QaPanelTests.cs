@@ -38,7 +38,7 @@ public class QaPanelTests
         var boxes = new List<FPSCounter>();
         q.World.FindObjectsByType(boxes);
         Assert.Single(boxes);
-        Assert.True(QaToolsView.Current!.LevelSelectHold.GameObject.ActiveInHierarchy);
+        Assert.True(World.Current.Scenes.Find<GameScene.Handles>()!.Qa.LevelSelectHold.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -58,11 +58,12 @@ public class QaPanelTests
         q.Scene.Host.StepFrames(2);
         Assert.Equal(before, GameEconomy.PlayerMoney);
 
-        // Nor does it cover the level select's buttons.
+        // Nor does it cover the level select's buttons (the game scene's handles go with it; the kept panel stays).
+        var tools = q.Tools;
         LevelSelectScene.Register(q.World);
         q.World.Scenes.Load(LevelSelectScene.Name);
         q.Scene.Host.StepFrames(2);
-        Assert.True(EngineObject.IsAlive(q.Tools.Panel));
+        Assert.True(EngineObject.IsAlive(tools.Panel));
         Assert.False(panelCanvas.Enabled);
 
         // Back in a game scene it is there again.

@@ -38,7 +38,7 @@ internal sealed class QaScene : IDisposable
     }
 
     public World World => Scene.World;
-    public QaToolsView.Handles Tools => QaToolsView.Current!;
+    public QaToolsView.Handles Tools => World.Current.Scenes.Find<GameScene.Handles>()!.Qa;
 
     /// <summary>Screen point of a UI element's centre.</summary>
     public Vector2 Centre(Component c) => Scene.ScreenOf((RectTransform)c.Transform);

@@ -66,7 +66,7 @@ public class PlaythroughTests
         using var w = NewWorld(dir, 99);
         GameScene.Register(w);
         w.Scenes.Load(GameScene.Name);
-        var s = GameScene.Current!;
+        var s = World.Current.Scenes.Find<GameScene.Handles>()!;
         for (int i = 0; i < 10; i++) w.Step(1f / 30f);
         var after = Progress.Of(s);
         Assert.Equal(before, after);

@@ -25,7 +25,7 @@ public sealed class RealScene : IDisposable
         stored?.Invoke();
         GameScene.Register(World);
         World.Scenes.Load(GameScene.Name);
-        S = GameScene.Current!;
+        S = World.Current.Scenes.Find<GameScene.Handles>()!;
         Host.Step();
     }
 

@@ -256,7 +256,7 @@ public class SceneWiringTests
         }
         Assert.Single(g.Host.Log, e => e.Message.Contains("beyond the", StringComparison.Ordinal));
 
-        var s = GameScene.Current!;
+        var s = World.Current.Scenes.Find<GameScene.Handles>()!;
         s.TierPanel.Card.SetActive(true);
         g.Host.Step();
         var view = s.TierPanel.Card.GetComponent<TierPanelView>()!;
@@ -326,7 +326,7 @@ public class SceneWiringTests
         Assert.False(notice.banner.ActiveSelf);
         g.World.Scenes.Load(GameScene.Name); // a restart in the same run does not tell it again
         g.Host.StepFrames(3);
-        Assert.False(GameScene.Current!.StorageNotice.banner!.ActiveSelf);
+        Assert.False(World.Current.Scenes.Find<GameScene.Handles>()!.StorageNotice.banner!.ActiveSelf);
         Assert.Single(g.Host.Log, e => e.Level == LogLevel.Error);
     }
 }
