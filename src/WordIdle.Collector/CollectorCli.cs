@@ -11,6 +11,7 @@ public static class CollectorCli
     public const string Usage = """
         usage: WordIdle.Collector --db FILE|URL [--urls URLS] [--configs FILE] [--app-id ID]
                                   [--secret-file FILE] [--ask-consent] [--test-controls] [--country CODE]
+                                  [--verbose]
           --db FILE|URL       SQLite database of users and records (created when absent), or a
                               PostgreSQL database: postgresql://user@host:port/dbname or
                               "Host=...;Port=...;Username=...;Database=..."
@@ -22,6 +23,7 @@ public static class CollectorCli
           --test-controls     enable POST /v2/_control/{fail,slow,consent,reset} for loopback
                               callers sending "x-wordidle-control: 1"
           --country CODE      country code sent in the user answer (default empty)
+          --verbose           log a line for every accepted record (refusals and errors always are)
         """;
 
     /// <summary>Runs until <paramref name="stop"/> fires. Returns 2 for bad arguments or settings.</summary>
@@ -80,7 +82,7 @@ public static class CollectorCli
     {
         string urls = "http://127.0.0.1:5080", appId = CollectorOptions.DefaultAppId, country = "";
         string? db = null, configs = null, secretFile = null;
-        bool askConsent = false, testControls = false;
+        bool askConsent = false, testControls = false, verbose = false;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -99,6 +101,7 @@ public static class CollectorCli
                 case "--country": country = Value(); break;
                 case "--ask-consent": askConsent = true; break;
                 case "--test-controls": testControls = true; break;
+                case "--verbose": verbose = true; break;
                 default:
                     // Never echo what follows: it may be the secret itself.
                     if (a.StartsWith("--secret", StringComparison.OrdinalIgnoreCase) || a.StartsWith("--app-secret", StringComparison.OrdinalIgnoreCase))
@@ -140,6 +143,7 @@ public static class CollectorCli
             AskConsent = askConsent,
             TestControls = testControls,
             CountryCode = country,
+            LogRequests = verbose,
             LogSink = line => output.WriteLine(line),
         };
     }

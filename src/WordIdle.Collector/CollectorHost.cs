@@ -142,6 +142,10 @@ public sealed class CollectorHost : IAsyncDisposable
     {
         private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
+        // The two answers nearly every request gets, serialised once.
+        private static readonly byte[] AckStored = JsonSerializer.SerializeToUtf8Bytes(new Ack("ok", Duplicate: false), Json);
+        private static readonly byte[] AckDuplicate = JsonSerializer.SerializeToUtf8Bytes(new Ack("ok", Duplicate: true), Json);
+
         private readonly byte[] _appIdBytes = Encoding.UTF8.GetBytes(options.AppId);
         private readonly byte[] _key = Encoding.UTF8.GetBytes(options.AppSecret);
         private readonly TestControls _controls = new(options.AskConsent);
@@ -227,7 +231,8 @@ public sealed class CollectorHost : IAsyncDisposable
             if (kind == RecordKind.User)
             {
                 var user = outcome;
-                logger.LogInformation("{Path}: user {User} order {Order}{First}{Dup}", kind.Path, user.UserId, record.Order,
+                if (options.LogRequests)
+                    logger.LogInformation("{Path}: user {User} order {Order}{First}{Dup}", kind.Path, user.UserId, record.Order,
                     user.IsFirstOpen ? " (first open)" : "", user.Stored ? "" : " (retry)");
                 var compliance = _controls.AskConsent ? ComplianceContent.Ask(RequestBase(ctx)) : ComplianceContent.None;
                 await Answer(ctx, StatusCodes.Status200OK, new UserAnswer(user.UserId, compliance, options.CountryCode, user.IsFirstOpen)).ConfigureAwait(false);
@@ -235,17 +240,28 @@ public sealed class CollectorHost : IAsyncDisposable
             }
 
             var stored = outcome.Stored;
-            logger.LogInformation("{Path}: user {User} order {Order}{Dup}", kind.Path, record.UserId, record.Order, stored ? "" : " (retry, already stored)");
+            if (options.LogRequests)
+                logger.LogInformation("{Path}: user {User} order {Order}{Dup}", kind.Path, record.UserId, record.Order, stored ? "" : " (retry, already stored)");
             if (kind == RecordKind.Init)
                 await Answer(ctx, StatusCodes.Status200OK, initAnswer).ConfigureAwait(false);
             else
-                await Answer(ctx, StatusCodes.Status200OK, new Ack("ok", Duplicate: !stored)).ConfigureAwait(false);
+                await AnswerJson(ctx, StatusCodes.Status200OK, stored ? AckStored : AckDuplicate).ConfigureAwait(false);
         }
 
         /// <summary>The whole body, or null when it exceeds the limit.</summary>
         private async Task<byte[]?> ReadBody(HttpContext ctx)
         {
-            if (ctx.Request.ContentLength > options.MaxBodyBytes) return null;
+            var length = ctx.Request.ContentLength;
+            if (length > options.MaxBodyBytes) return null;
+            try
+            {
+                // The SDK sends its length: read straight into the body's own array.
+                if (length is { } known) return await ReadKnown(ctx, (int)known).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return null;
+            }
             using var ms = new MemoryStream();
             var buffer = new byte[16 * 1024];
             try
@@ -262,6 +278,20 @@ public sealed class CollectorHost : IAsyncDisposable
                 return null;
             }
             return ms.ToArray();
+        }
+
+        private static async Task<byte[]> ReadKnown(HttpContext ctx, int length)
+        {
+            var body = new byte[length];
+            int read = 0;
+            while (read < length)
+            {
+                var n = await ctx.Request.Body.ReadAsync(body.AsMemory(read), ctx.RequestAborted).ConfigureAwait(false);
+                // Kestrel refuses a body shorter than its Content-Length before this can happen.
+                if (n == 0) throw new BadHttpRequestException("request body ended early", StatusCodes.Status400BadRequest);
+                read += n;
+            }
+            return body;
         }
 
         /// <summary>
@@ -382,11 +412,14 @@ public sealed class CollectorHost : IAsyncDisposable
 
         private static string RequestBase(HttpContext ctx) => ctx.Request.Scheme + "://" + ctx.Request.Host.Value;
 
-        private static Task Answer<T>(HttpContext ctx, int status, T value)
+        private static Task Answer<T>(HttpContext ctx, int status, T value) =>
+            AnswerJson(ctx, status, JsonSerializer.SerializeToUtf8Bytes(value, Json));
+
+        private static Task AnswerJson(HttpContext ctx, int status, byte[] json)
         {
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/json; charset=utf-8";
-            return Write(ctx, JsonSerializer.SerializeToUtf8Bytes(value, Json));
+            return Write(ctx, json);
         }
 
         // With its length known the answer goes out in one piece instead of chunks.

@@ -38,6 +38,13 @@ public sealed record CollectorOptions
 
     public int MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
 
+    /// <summary>
+    /// Logs a line for every accepted record and user request. Refusals, failures and controls are
+    /// logged either way; the command line turns this on with --verbose, as a line per record costs
+    /// a busy collector more than storing it.
+    /// </summary>
+    public bool LogRequests { get; init; } = true;
+
     /// <summary>Receives one formatted line per log entry; none = no logging.</summary>
     public Action<string>? LogSink { get; init; }
 
@@ -56,7 +63,7 @@ public sealed record CollectorOptions
     // Records print every property by default; the secret must never reach a log line.
     public override string ToString() =>
         $"CollectorOptions {{ AppId = {AppId}, DatabasePath = {DatabaseForLog}, Urls = {Urls}, ConfigsPath = {ConfigsPath}, " +
-        $"AskConsent = {AskConsent}, TestControls = {TestControls}, CountryCode = {CountryCode}, MaxBodyBytes = {MaxBodyBytes} }}";
+        $"AskConsent = {AskConsent}, TestControls = {TestControls}, CountryCode = {CountryCode}, MaxBodyBytes = {MaxBodyBytes}, LogRequests = {LogRequests} }}";
 
     // A database address may hold a password.
     private string DatabaseForLog => PostgresRecordStore.IsPostgres(DatabasePath) ? "(PostgreSQL)" : DatabasePath;

@@ -77,4 +77,19 @@ public class RecordTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
         Assert.Equal(0, (await c.StatsAsync()).GetProperty("total").GetInt64());
     }
+
+    [Fact]
+    public async Task Without_request_lines_an_accepted_record_logs_nothing_but_a_refusal_still_does()
+    {
+        Assert.False(CollectorCli.Parse(["--db", "c.db"], _ => "s", TextWriter.Null)!.LogRequests);
+        Assert.True(CollectorCli.Parse(["--db", "c.db", "--verbose"], _ => "s", TextWriter.Null)!.LogRequests);
+
+        await using var c = await TestCollector.StartAsync(o => o with { LogRequests = false });
+        var body = Records.For(Records.Event, "u1", 1);
+        Assert.Equal(HttpStatusCode.OK, (await c.PostAsync(Records.Event, body)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await c.PostAsync(Records.Event, body, TestCollector.Sign(body, "other-secret"))).StatusCode);
+
+        var lines = c.Log.Where(l => l.Contains("/data/event", StringComparison.Ordinal)).ToList();
+        Assert.Equal("/data/event: refused, bad or missing signature", Assert.Single(lines)[(lines[0].IndexOf(": ", StringComparison.Ordinal) + 2)..]);
+    }
 }
