@@ -13,9 +13,11 @@ internal sealed class GroupCommit : IDisposable
 {
     public const int MaxBatch = 512;
 
-    // Clients answered by the last commit come back within a round trip: waiting that long after a
-    // commit lets them share the next one instead of splitting the clients into two alternating halves.
-    private static readonly long GatherTicks = Stopwatch.Frequency / 2000;
+    // Clients answered by the last commit come back within a round trip: waiting for them after a
+    // commit lets them share the next one instead of splitting the clients into two alternating halves
+    // (each half then waits two commits). The wait ends as soon as they are all back, so one lone
+    // client is never held up, and it is bounded for clients that went away.
+    private static readonly long GatherTicks = Stopwatch.Frequency / 1000;
 
     private readonly IRecordStore _store;
     private readonly ILogger _logger;
@@ -51,11 +53,13 @@ internal sealed class GroupCommit : IDisposable
         var outcomes = new WriteOutcome[MaxBatch];
         var reader = _queue.Reader;
         long lastCommit = 0;
+        int answered = 0;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
+            var expected = Math.Min(MaxBatch, batch.Count + answered);
             var gatherEnd = lastCommit + GatherTicks;
-            while (batch.Count < MaxBatch && Stopwatch.GetTimestamp() < gatherEnd)
+            while (batch.Count < expected && Stopwatch.GetTimestamp() < gatherEnd)
             {
                 if (reader.TryRead(out var p)) batch.Add(p);
                 else Thread.SpinWait(20);
@@ -77,6 +81,7 @@ internal sealed class GroupCommit : IDisposable
                 _logger.LogError("write failed: {Error}", e.Message);
                 batch[0].Done.SetException(e);
             }
+            answered = batch.Count;
             batch.Clear();
             writes.Clear();
             lastCommit = Stopwatch.GetTimestamp();
