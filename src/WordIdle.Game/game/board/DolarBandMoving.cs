@@ -116,11 +116,37 @@ namespace _Main.Scripts.GamePlay
         public void MoveCoinToDestination(Transform coinTransform, int amountMoney)
         {
             var end = dolarFinishedPosition?.Position ?? coinTransform.Position;
-            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).SetRecyclable().OnComplete(() =>
+            var arrival = _freeArrivals.Count > 0 ? _freeArrivals.Pop() : new CoinArrival(this);
+            arrival.Coin = coinTransform;
+            arrival.Amount = amountMoney;
+            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).SetRecyclable().OnComplete(arrival.Run);
+        }
+
+        // A ride's end, made once and reused (a coin's ride killed before its end leaves its arrival unused).
+        private readonly Stack<CoinArrival> _freeArrivals = new();
+
+        private sealed class CoinArrival
+        {
+            private readonly DolarBandMoving _band;
+            public Transform? Coin;
+            public int Amount;
+            public readonly Action Run;
+
+            public CoinArrival(DolarBandMoving band)
             {
-                JumpCoinToUIPosition(coinTransform);
-                Arrive(amountMoney);
-            });
+                _band = band;
+                Run = Arrived;
+            }
+
+            private void Arrived()
+            {
+                var coin = Coin!;
+                int amount = Amount;
+                Coin = null;
+                _band._freeArrivals.Push(this);
+                _band.JumpCoinToUIPosition(coin);
+                _band.Arrive(amount);
+            }
         }
 
         /// <summary>The coin's last hop, to the money counter.</summary>
