@@ -4,14 +4,183 @@ using System.Text.Json;
 
 namespace QuarlSDK.DataModels
 {
-    /// <summary>A record with a fixed JSON form: its fields are written in declaration order and read by name.</summary>
+    /// <summary>A record with a fixed JSON form: its fields are written in wire order and read by name (see <see cref="JsonFields{T}"/>).</summary>
     public interface IJsonRecord
     {
         /// <summary>Writes the record's fields (no braces) in their wire order.</summary>
         void WriteJson(QuarlJsonWriter w);
 
-        /// <summary>Reads one field; unknown names are ignored.</summary>
-        void ReadJson(string name, JsonElement value);
+        /// <summary>Reads the fields of a JSON object; unknown names are ignored, missing ones keep their values.</summary>
+        void ReadJson(JsonElement obj);
+    }
+
+    /// <summary>A reference to one field of a record: one accessor both reads and writes it.</summary>
+    public delegate ref TV FieldRef<in T, TV>(T record);
+
+    /// <summary>
+    /// A record type's JSON fields, each named once (wire name, accessor, kind) in wire order. Built once per type:
+    /// writing walks the list; reading takes the fields in list order and looks a name up only when the text has
+    /// them in another order, so unknown names are ignored and missing ones keep their defaults.
+    /// </summary>
+    public sealed class JsonFields<T> where T : class
+    {
+        private IJsonField<T>[] _fields = [];
+        private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+
+        /// <summary>A table for a derived record that starts with this one's fields.</summary>
+        public JsonFields<TDerived> Then<TDerived>() where TDerived : class, T
+        {
+            var derived = new JsonFields<TDerived>();
+            foreach (var f in _fields) derived.Add(f);
+            return derived;
+        }
+
+        public void Write(QuarlJsonWriter w, T record)
+        {
+            foreach (var f in _fields) f.Write(w.Named(f.QuotedName), record);
+        }
+
+        /// <summary>Reads every field of <paramref name="obj"/>, a JSON object.</summary>
+        public void Read(T record, JsonElement obj)
+        {
+            int next = 0;
+            foreach (var p in obj.EnumerateObject())
+            {
+                int at = next;
+                if (at >= _fields.Length || !p.NameEquals(_fields[at].Utf8Name))
+                    if (!_byName.TryGetValue(p.Name, out at)) continue;
+                _fields[at].Read(record, p.Value);
+                next = at + 1;
+            }
+        }
+
+        public JsonFields<T> Text(string name, FieldRef<T, string> f) => Add(new RefField<string, TextKind>(name, f));
+        public JsonFields<T> Long(string name, FieldRef<T, long> f) => Add(new RefField<long, LongKind>(name, f));
+        public JsonFields<T> Int(string name, FieldRef<T, int> f) => Add(new RefField<int, IntKind>(name, f));
+        public JsonFields<T> Double(string name, FieldRef<T, double> f) => Add(new RefField<double, DoubleKind>(name, f));
+        public JsonFields<T> Bool(string name, FieldRef<T, bool> f) => Add(new RefField<bool, BoolKind>(name, f));
+        public JsonFields<T> TextList(string name, FieldRef<T, List<string>> f) => Add(new RefField<List<string>, TextListKind>(name, f));
+        public JsonFields<T> Value<TV>(string name, FieldRef<T, TV> f) => Add(new RefField<TV, ValueKind<TV>>(name, f));
+
+        public JsonFields<T> Record<TR>(string name, FieldRef<T, TR?> f) where TR : class, IJsonRecord, new() =>
+            Add(new RefField<TR?, RecordKind<TR>>(name, f));
+
+        public JsonFields<T> RecordList<TR>(string name, FieldRef<T, List<TR>> f) where TR : class, IJsonRecord, new() =>
+            Add(new RefField<List<TR>, RecordListKind<TR>>(name, f));
+
+        /// <summary>A text field behind a property (no field to refer to).</summary>
+        public JsonFields<T> Text(string name, Func<T, string> get, Action<T, string> set) => Add(new PropertyField<string, TextKind>(name, get, set));
+
+        /// <summary>An integer kept as another type (an enumeration by its number).</summary>
+        public JsonFields<T> Int(string name, Func<T, int> get, Action<T, int> set) => Add(new PropertyField<int, IntKind>(name, get, set));
+
+        private JsonFields<T> Add(IJsonField<T> field)
+        {
+            _byName.Add(field.Name, _fields.Length);
+            _fields = [.. _fields, field];
+            return this;
+        }
+
+        private abstract class Field(string name) : IJsonField<T>
+        {
+            public string Name { get; } = name;
+            public string QuotedName { get; } = QuarlJsonWriter.QuotedName(name);
+            public byte[] Utf8Name { get; } = Encoding.UTF8.GetBytes(name);
+
+            public abstract void Write(QuarlJsonWriter w, T record);
+            public abstract void Read(T record, JsonElement value);
+        }
+
+        private sealed class RefField<TV, TKind>(string name, FieldRef<T, TV> field) : Field(name) where TKind : IJsonKind<TV>
+        {
+            public override void Write(QuarlJsonWriter w, T record) => TKind.Write(w, field(record));
+
+            public override void Read(T record, JsonElement value)
+            {
+                ref TV x = ref field(record);
+                x = TKind.Read(value, x);
+            }
+        }
+
+        private sealed class PropertyField<TV, TKind>(string name, Func<T, TV> get, Action<T, TV> set) : Field(name) where TKind : IJsonKind<TV>
+        {
+            public override void Write(QuarlJsonWriter w, T record) => TKind.Write(w, get(record));
+            public override void Read(T record, JsonElement value) => set(record, TKind.Read(value, get(record)));
+        }
+    }
+
+    /// <summary>One entry of a <see cref="JsonFields{T}"/> table; a base record's entries serve its derived records too.</summary>
+    internal interface IJsonField<in T>
+    {
+        string Name { get; }
+        string QuotedName { get; }
+        byte[] Utf8Name { get; }
+
+        /// <summary>Writes the value after its name.</summary>
+        void Write(QuarlJsonWriter w, T record);
+
+        void Read(T record, JsonElement value);
+    }
+
+    /// <summary>How a value of one type is written and read; static, so a table entry calls it without a delegate.</summary>
+    internal interface IJsonKind<TV>
+    {
+        static abstract void Write(QuarlJsonWriter w, TV value);
+        static abstract TV Read(JsonElement v, TV current);
+    }
+
+    internal readonly struct TextKind : IJsonKind<string>
+    {
+        public static void Write(QuarlJsonWriter w, string value) => w.TextValue(value);
+        public static string Read(JsonElement v, string current) => JsonRead.Text(v, current);
+    }
+
+    internal readonly struct LongKind : IJsonKind<long>
+    {
+        public static void Write(QuarlJsonWriter w, long value) => w.LongValue(value);
+        public static long Read(JsonElement v, long current) => JsonRead.Long(v, current);
+    }
+
+    internal readonly struct IntKind : IJsonKind<int>
+    {
+        public static void Write(QuarlJsonWriter w, int value) => w.LongValue(value);
+        public static int Read(JsonElement v, int current) => JsonRead.Int(v, current);
+    }
+
+    internal readonly struct DoubleKind : IJsonKind<double>
+    {
+        public static void Write(QuarlJsonWriter w, double value) => w.DoubleValue(value);
+        public static double Read(JsonElement v, double current) => JsonRead.Double(v, current);
+    }
+
+    internal readonly struct BoolKind : IJsonKind<bool>
+    {
+        public static void Write(QuarlJsonWriter w, bool value) => w.BoolValue(value);
+        public static bool Read(JsonElement v, bool current) => JsonRead.Bool(v, current);
+    }
+
+    internal readonly struct TextListKind : IJsonKind<List<string>>
+    {
+        public static void Write(QuarlJsonWriter w, List<string> value) => w.TextListValue(value);
+        public static List<string> Read(JsonElement v, List<string> current) => JsonRead.TextList(v, current);
+    }
+
+    internal readonly struct ValueKind<TV> : IJsonKind<TV>
+    {
+        public static void Write(QuarlJsonWriter w, TV value) => w.AnyValue(value);
+        public static TV Read(JsonElement v, TV current) => JsonRead.Value(v, current);
+    }
+
+    internal readonly struct RecordKind<TR> : IJsonKind<TR?> where TR : class, IJsonRecord, new()
+    {
+        public static void Write(QuarlJsonWriter w, TR? value) => w.Object(value ?? new TR());
+        public static TR? Read(JsonElement v, TR? current) => JsonRead.Record(v, current);
+    }
+
+    internal readonly struct RecordListKind<TR> : IJsonKind<List<TR>> where TR : class, IJsonRecord, new()
+    {
+        public static void Write(QuarlJsonWriter w, List<TR> value) => w.RecordListValue(value);
+        public static List<TR> Read(JsonElement v, List<TR> current) => JsonRead.RecordList(v, current);
     }
 
     /// <summary>Compact JSON writer: no white space, absent text as "", absent lists as [].</summary>
@@ -30,15 +199,42 @@ namespace QuarlSDK.DataModels
             _needComma = true;
         }
 
-        public void Field(string name, string? value) { Name(name); AppendString(_sb, value ?? ""); }
-        public void Field(string name, long value) { Name(name); _sb.Append(value.ToString(CultureInfo.InvariantCulture)); }
-        public void Field(string name, int value) { Name(name); _sb.Append(value.ToString(CultureInfo.InvariantCulture)); }
-        public void Field(string name, bool value) { Name(name); _sb.Append(value ? "true" : "false"); }
-        public void Field(string name, double value) { Name(name); _sb.Append(Number(value)); }
+        /// <summary>Starts a field whose name is already in its written form (<see cref="QuotedName"/>).</summary>
+        internal QuarlJsonWriter Named(string quotedName)
+        {
+            if (_needComma) _sb.Append(',');
+            _sb.Append(quotedName);
+            _needComma = true;
+            return this;
+        }
+
+        /// <summary>A field name as written: the JSON string and its colon.</summary>
+        internal static string QuotedName(string name)
+        {
+            var sb = new StringBuilder(name.Length + 3);
+            AppendString(sb, name);
+            return sb.Append(':').ToString();
+        }
+
+        public void Field(string name, string? value) { Name(name); TextValue(value); }
+        public void Field(string name, long value) { Name(name); LongValue(value); }
+        public void Field(string name, int value) { Name(name); LongValue(value); }
+        public void Field(string name, bool value) { Name(name); BoolValue(value); }
+        public void Field(string name, double value) { Name(name); DoubleValue(value); }
+
+        internal void TextValue(string? value) => AppendString(_sb, value ?? "");
+        internal void LongValue(long value) => _sb.Append(value.ToString(CultureInfo.InvariantCulture));
+        internal void BoolValue(bool value) => _sb.Append(value ? "true" : "false");
+        internal void DoubleValue(double value) => _sb.Append(Number(value));
 
         public void StringList(string name, IReadOnlyList<string>? list)
         {
             Name(name);
+            TextListValue(list);
+        }
+
+        internal void TextListValue(IReadOnlyList<string>? list)
+        {
             _sb.Append('[');
             if (list is not null)
                 for (int i = 0; i < list.Count; i++)
@@ -58,6 +254,11 @@ namespace QuarlSDK.DataModels
         public void RecordList<T>(string name, IReadOnlyList<T>? list) where T : class, IJsonRecord, new()
         {
             Name(name);
+            RecordListValue(list);
+        }
+
+        internal void RecordListValue<T>(IReadOnlyList<T>? list) where T : class, IJsonRecord, new()
+        {
             _sb.Append('[');
             if (list is not null)
                 for (int i = 0; i < list.Count; i++)
@@ -71,17 +272,23 @@ namespace QuarlSDK.DataModels
         /// <summary>Writes a payload value of a generic record: text, a number, a flag or a nested record.</summary>
         public void Value<T>(string name, T value)
         {
+            Name(name);
+            AnyValue(value);
+        }
+
+        internal void AnyValue<T>(T value)
+        {
             switch (value)
             {
-                case null: Field(name, ""); break;
-                case string s: Field(name, s); break;
-                case bool b: Field(name, b); break;
-                case int i: Field(name, i); break;
-                case long l: Field(name, l); break;
-                case float f: Field(name, (double)f); break;
-                case double d: Field(name, d); break;
-                case IJsonRecord r: Name(name); Object(r); break;
-                default: Field(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+                case null: TextValue(""); break;
+                case string s: TextValue(s); break;
+                case bool b: BoolValue(b); break;
+                case int i: LongValue(i); break;
+                case long l: LongValue(l); break;
+                case float f: DoubleValue(f); break;
+                case double d: DoubleValue(d); break;
+                case IJsonRecord r: Object(r); break;
+                default: TextValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
             }
         }
 
@@ -141,7 +348,7 @@ namespace QuarlSDK.DataModels
         }
     }
 
-    /// <summary>Typed readers for <see cref="IJsonRecord.ReadJson"/>. A JSON null keeps the current value; a value of the wrong kind is a format error.</summary>
+    /// <summary>Typed readers for the kinds of <see cref="JsonFields{T}"/>. A JSON null keeps the current value; a value of the wrong kind is a format error.</summary>
     public static class JsonRead
     {
         public static string Text(JsonElement v, string current) => v.ValueKind switch
@@ -258,7 +465,7 @@ namespace QuarlSDK
         internal static T ReadObject<T>(JsonElement e) where T : class, IJsonRecord, new()
         {
             var r = new T();
-            foreach (var p in e.EnumerateObject()) r.ReadJson(p.Name, p.Value);
+            r.ReadJson(e);
             return r;
         }
     }

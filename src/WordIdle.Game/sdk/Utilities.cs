@@ -26,12 +26,12 @@ namespace QuarlSDK
     {
         public List<T> dataArray = new();
 
-        public void WriteJson(QuarlJsonWriter w) => w.RecordList("dataArray", dataArray);
+        private static readonly JsonFields<Wrapper<T>> Fields = new JsonFields<Wrapper<T>>()
+            .RecordList<T>("dataArray", static r => ref r.dataArray);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "dataArray") dataArray = JsonRead.RecordList(v, dataArray);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     /// <summary>Clock, signature, language, connectivity and whole-file helpers shared by every request.</summary>

@@ -61,6 +61,25 @@ public class RecordJsonTests : IDisposable
         Assert.Equal(FreshHead[..^1] + tail, QuarlJson.ToJson(make()));
     }
 
+    [Theory]
+    [MemberData(nameof(DerivedCases))]
+    public void Derived_records_read_their_own_text_back_in_any_field_order(string _, Func<BaseData> make, string tail)
+    {
+        var record = make();
+        (record.user_id, record.session_num, record.real_time_since_start_up, record.user_labels) = ("u\"1", 7, 1.25, ["a", "b"]);
+        string json = QuarlJson.ToJson(record);
+        Assert.EndsWith(tail, json);
+        using var doc = JsonDocument.Parse(json);
+        var props = doc.RootElement.EnumerateObject().Select(p => JsonSerializer.Serialize(p.Name) + ":" + p.Value.GetRawText()).ToList();
+        foreach (var order in new[] { props, Enumerable.Reverse(props).ToList() })
+        {
+            var back = (BaseData)Activator.CreateInstance(record.GetType())!;
+            using var shuffled = JsonDocument.Parse("{\"unknown\":{\"order\":1}," + string.Join(",", order) + "}");
+            back.ReadJson(shuffled.RootElement);
+            Assert.Equal(json, QuarlJson.ToJson(back));
+        }
+    }
+
     [Fact]
     public void Text_is_escaped_so_any_content_stays_valid_json()
     {

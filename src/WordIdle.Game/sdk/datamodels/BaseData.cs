@@ -33,6 +33,35 @@ namespace QuarlSDK.DataModels
         public long order;
         public string api = "";
 
+        /// <summary>The head's fields in wire order; derived records add theirs after.</summary>
+        protected static readonly JsonFields<BaseData> HeadFields = new JsonFields<BaseData>()
+            .Text("platform", static r => ref r.platform)
+            .Long("creation_date", static r => ref r.creation_date)
+            .Long("session_id", static r => ref r.session_id)
+            .Long("session_num", static r => ref r.session_num)
+            .Double("real_time_since_start_up", static r => ref r.real_time_since_start_up)
+            .Text("user_id", static r => ref r.user_id)
+            .Bool("is_debug", static r => ref r.is_debug)
+            .Text("idfa", static r => ref r.idfa)
+            .Text("idfv", static r => ref r.idfv)
+            .Text("ab_test_id", static r => ref r.ab_test_id)
+            .Text("user_tag", static r => ref r.user_tag)
+            .TextList("user_labels", static r => ref r.user_labels)
+            .Text("country_code", static r => ref r.country_code)
+            .Text("bundle_id", static r => ref r.bundle_id)
+            .Text("app_version", static r => ref r.app_version)
+            .Text("build_no", static r => ref r.build_no)
+            .Text("device_model", static r => ref r.device_model)
+            .Text("os_version", static r => ref r.os_version)
+            .Text("sdk_version", static r => ref r.sdk_version)
+            .Text("engine_version", static r => ref r.engine_version)
+            .Text("lang", static r => ref r.lang)
+            .Text("timezone_offset", static r => ref r.timezone_offset)
+            .Text("connection_type", static r => ref r.connection_type)
+            .Text("consent_status", static r => ref r.consent_status)
+            .Long("order", static r => ref r.order)
+            .Text("api", static r => ref r.api);
+
         /// <summary>Fills the head: time, session, responses, plug-in ids, platform facts, time zone, order and consent.</summary>
         public void CreateBaseData(long sessionID) => FillHead(sessionID, numbered: true);
 
@@ -102,67 +131,8 @@ namespace QuarlSDK.DataModels
         /// <summary>Copies the running session's number (records other than the user request and the session itself).</summary>
         protected void CopyCurrentSessionNumber() => session_num = QuarlBase.CurrentSession.session_num;
 
-        public virtual void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("platform", platform);
-            w.Field("creation_date", creation_date);
-            w.Field("session_id", session_id);
-            w.Field("session_num", session_num);
-            w.Field("real_time_since_start_up", real_time_since_start_up);
-            w.Field("user_id", user_id);
-            w.Field("is_debug", is_debug);
-            w.Field("idfa", idfa);
-            w.Field("idfv", idfv);
-            w.Field("ab_test_id", ab_test_id);
-            w.Field("user_tag", user_tag);
-            w.StringList("user_labels", user_labels);
-            w.Field("country_code", country_code);
-            w.Field("bundle_id", bundle_id);
-            w.Field("app_version", app_version);
-            w.Field("build_no", build_no);
-            w.Field("device_model", device_model);
-            w.Field("os_version", os_version);
-            w.Field("sdk_version", sdk_version);
-            w.Field("engine_version", engine_version);
-            w.Field("lang", lang);
-            w.Field("timezone_offset", timezone_offset);
-            w.Field("connection_type", connection_type);
-            w.Field("consent_status", consent_status);
-            w.Field("order", order);
-            w.Field("api", api);
-        }
+        public virtual void WriteJson(QuarlJsonWriter w) => HeadFields.Write(w, this);
 
-        public virtual void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "platform": platform = JsonRead.Text(v, platform); break;
-                case "creation_date": creation_date = JsonRead.Long(v, creation_date); break;
-                case "session_id": session_id = JsonRead.Long(v, session_id); break;
-                case "session_num": session_num = JsonRead.Long(v, session_num); break;
-                case "real_time_since_start_up": real_time_since_start_up = JsonRead.Double(v, real_time_since_start_up); break;
-                case "user_id": user_id = JsonRead.Text(v, user_id); break;
-                case "is_debug": is_debug = JsonRead.Bool(v, is_debug); break;
-                case "idfa": idfa = JsonRead.Text(v, idfa); break;
-                case "idfv": idfv = JsonRead.Text(v, idfv); break;
-                case "ab_test_id": ab_test_id = JsonRead.Text(v, ab_test_id); break;
-                case "user_tag": user_tag = JsonRead.Text(v, user_tag); break;
-                case "user_labels": user_labels = JsonRead.TextList(v, user_labels); break;
-                case "country_code": country_code = JsonRead.Text(v, country_code); break;
-                case "bundle_id": bundle_id = JsonRead.Text(v, bundle_id); break;
-                case "app_version": app_version = JsonRead.Text(v, app_version); break;
-                case "build_no": build_no = JsonRead.Text(v, build_no); break;
-                case "device_model": device_model = JsonRead.Text(v, device_model); break;
-                case "os_version": os_version = JsonRead.Text(v, os_version); break;
-                case "sdk_version": sdk_version = JsonRead.Text(v, sdk_version); break;
-                case "engine_version": engine_version = JsonRead.Text(v, engine_version); break;
-                case "lang": lang = JsonRead.Text(v, lang); break;
-                case "timezone_offset": timezone_offset = JsonRead.Text(v, timezone_offset); break;
-                case "connection_type": connection_type = JsonRead.Text(v, connection_type); break;
-                case "consent_status": consent_status = JsonRead.Text(v, consent_status); break;
-                case "order": order = JsonRead.Long(v, order); break;
-                case "api": api = JsonRead.Text(v, api); break;
-            }
-        }
+        public virtual void ReadJson(JsonElement obj) => HeadFields.Read(this, obj);
     }
 }

@@ -7,29 +7,25 @@ namespace QuarlSDK.DataModels
         public string log_string = "";
         public string stack_trace = "";
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("log_string", log_string);
-            w.Field("stack_trace", stack_trace);
-        }
+        private static readonly JsonFields<LogData> Fields = new JsonFields<LogData>()
+            .Text("log_string", static r => ref r.log_string)
+            .Text("stack_trace", static r => ref r.stack_trace);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "log_string") log_string = JsonRead.Text(v, log_string);
-            else if (name == "stack_trace") stack_trace = JsonRead.Text(v, stack_trace);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class FPSData : IJsonRecord
     {
         public double fps;
 
-        public void WriteJson(QuarlJsonWriter w) => w.Field("fps", fps);
+        private static readonly JsonFields<FPSData> Fields = new JsonFields<FPSData>()
+            .Double("fps", static r => ref r.fps);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "fps") fps = JsonRead.Double(v, fps);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class CrashReportData : IJsonRecord
@@ -37,17 +33,13 @@ namespace QuarlSDK.DataModels
         public string time = "";
         public string text = "";
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("time", time);
-            w.Field("text", text);
-        }
+        private static readonly JsonFields<CrashReportData> Fields = new JsonFields<CrashReportData>()
+            .Text("time", static r => ref r.time)
+            .Text("text", static r => ref r.text);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "time") time = JsonRead.Text(v, time);
-            else if (name == "text") text = JsonRead.Text(v, text);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class GeoData : IJsonRecord
@@ -58,25 +50,15 @@ namespace QuarlSDK.DataModels
         public string timezone = "";
         public string eu = "";
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("country", country);
-            w.Field("region", region);
-            w.Field("city", city);
-            w.Field("timezone", timezone);
-            w.Field("eu", eu);
-        }
+        private static readonly JsonFields<GeoData> Fields = new JsonFields<GeoData>()
+            .Text("country", static r => ref r.country)
+            .Text("region", static r => ref r.region)
+            .Text("city", static r => ref r.city)
+            .Text("timezone", static r => ref r.timezone)
+            .Text("eu", static r => ref r.eu);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "country": country = JsonRead.Text(v, country); break;
-                case "region": region = JsonRead.Text(v, region); break;
-                case "city": city = JsonRead.Text(v, city); break;
-                case "timezone": timezone = JsonRead.Text(v, timezone); break;
-                case "eu": eu = JsonRead.Text(v, eu); break;
-            }
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 }

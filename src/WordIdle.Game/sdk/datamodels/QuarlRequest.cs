@@ -69,28 +69,17 @@ namespace QuarlSDK.DataModels
             _ => RequestType.OPEN,
         };
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("url", url);
-            w.Field("data", data);
-            w.Field("tryCount", tryCount);
-            w.Field("lastTryTS", lastTryTS);
-            w.Field("userId", userId);
-            w.Field("requestType", (int)requestType);
-        }
+        private static readonly JsonFields<QuarlRequest> Fields = new JsonFields<QuarlRequest>()
+            .Text("url", static r => ref r.url)
+            .Text("data", static r => r.data, static (r, x) => r.data = x)
+            .Int("tryCount", static r => ref r.tryCount)
+            .Long("lastTryTS", static r => ref r.lastTryTS)
+            .Text("userId", static r => ref r.userId)
+            .Int("requestType", static r => (int)r.requestType, static (r, x) => r.requestType = (RequestType)x);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "url": url = JsonRead.Text(v, url); break;
-                case "data": data = JsonRead.Text(v, data); break;
-                case "tryCount": tryCount = JsonRead.Int(v, tryCount); break;
-                case "lastTryTS": lastTryTS = JsonRead.Long(v, lastTryTS); break;
-                case "userId": userId = JsonRead.Text(v, userId); break;
-                case "requestType": requestType = (RequestType)JsonRead.Int(v, (int)requestType); break;
-            }
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     /// <summary>The stored form of the failed-request list.</summary>
@@ -98,11 +87,11 @@ namespace QuarlSDK.DataModels
     {
         public List<QuarlRequest> queue = new();
 
-        public void WriteJson(QuarlJsonWriter w) => w.RecordList("queue", queue);
+        private static readonly JsonFields<QueueData> Fields = new JsonFields<QueueData>()
+            .RecordList<QuarlRequest>("queue", static r => ref r.queue);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "queue") queue = JsonRead.RecordList(v, queue);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 }

@@ -6,6 +6,9 @@ namespace QuarlSDK.DataModels
     {
         public bool is_first_open;
 
+        private static readonly JsonFields<InitData> Fields = HeadFields.Then<InitData>()
+            .Bool("is_first_open", static r => ref r.is_first_open);
+
         /// <summary>The caller sets <see cref="is_first_open"/> from the user response first.</summary>
         public InitData CreateInitData(long sessionID)
         {
@@ -14,23 +17,19 @@ namespace QuarlSDK.DataModels
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("is_first_open", is_first_open);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            if (name == "is_first_open") is_first_open = JsonRead.Bool(v, is_first_open);
-            else base.ReadJson(name, v);
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class OpenData : BaseData
     {
         public bool is_first_open = true;
         public bool update_ab = true;
+
+        private static readonly JsonFields<OpenData> Fields = HeadFields.Then<OpenData>()
+            .Bool("is_first_open", static r => ref r.is_first_open)
+            .Bool("update_ab", static r => ref r.update_ab);
 
         public OpenData CreateOpenData(long sessionID, InitResponse? initResponse, UserResponse? userResponse)
         {
@@ -41,22 +40,9 @@ namespace QuarlSDK.DataModels
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("is_first_open", is_first_open);
-            w.Field("update_ab", update_ab);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "is_first_open": is_first_open = JsonRead.Bool(v, is_first_open); break;
-                case "update_ab": update_ab = JsonRead.Bool(v, update_ab); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class SessionData : BaseData
@@ -64,6 +50,11 @@ namespace QuarlSDK.DataModels
         public long start_time;
         public long end_time;
         public double duration;
+
+        private static readonly JsonFields<SessionData> Fields = HeadFields.Then<SessionData>()
+            .Long("start_time", static r => ref r.start_time)
+            .Long("end_time", static r => ref r.end_time)
+            .Double("duration", static r => ref r.duration);
 
         /// <summary>Starts a session now: its start time is its id, and it takes the next session number.</summary>
         public SessionData CreateSessionData()
@@ -83,24 +74,9 @@ namespace QuarlSDK.DataModels
             duration = Math.Round((double)seconds, 1, MidpointRounding.ToEven);
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("start_time", start_time);
-            w.Field("end_time", end_time);
-            w.Field("duration", duration);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "start_time": start_time = JsonRead.Long(v, start_time); break;
-                case "end_time": end_time = JsonRead.Long(v, end_time); break;
-                case "duration": duration = JsonRead.Double(v, duration); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     /// <summary>Base of the records that carry the stored player level and belong to the running session.</summary>
@@ -122,34 +98,22 @@ namespace QuarlSDK.DataModels
         public double level_duration;
         public string custom_data = "";
 
+        private static readonly JsonFields<ProgressionData> Fields = HeadFields.Then<ProgressionData>()
+            .Text("type", static r => ref r.type)
+            .Text("level", static r => ref r.level)
+            .Int("level_try_count", static r => ref r.level_try_count)
+            .Double("level_duration", static r => ref r.level_duration)
+            .Text("custom_data", static r => ref r.custom_data);
+
         public ProgressionData CreateProgressionData()
         {
             FillForCurrentSession();
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("type", type);
-            w.Field("level", level);
-            w.Field("level_try_count", level_try_count);
-            w.Field("level_duration", level_duration);
-            w.Field("custom_data", custom_data);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "type": type = JsonRead.Text(v, type); break;
-                case "level": level = JsonRead.Text(v, level); break;
-                case "level_try_count": level_try_count = JsonRead.Int(v, level_try_count); break;
-                case "level_duration": level_duration = JsonRead.Double(v, level_duration); break;
-                case "custom_data": custom_data = JsonRead.Text(v, custom_data); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class EventData : LevelRecord
@@ -157,30 +121,20 @@ namespace QuarlSDK.DataModels
         public string type = "";
         public string custom_data = "";
 
+        private static readonly JsonFields<EventData> Fields = HeadFields.Then<EventData>()
+            .Text("type", static r => ref r.type)
+            .Text("level", static r => ref r.level)
+            .Text("custom_data", static r => ref r.custom_data);
+
         public EventData CreateEventData()
         {
             FillForCurrentSession();
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("type", type);
-            w.Field("level", level);
-            w.Field("custom_data", custom_data);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "type": type = JsonRead.Text(v, type); break;
-                case "level": level = JsonRead.Text(v, level); break;
-                case "custom_data": custom_data = JsonRead.Text(v, custom_data); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class TransactionData : LevelRecord
@@ -189,6 +143,13 @@ namespace QuarlSDK.DataModels
         public long amount;
         public long final_amount;
         public string source = "";
+
+        private static readonly JsonFields<TransactionData> Fields = HeadFields.Then<TransactionData>()
+            .Text("type", static r => ref r.type)
+            .Long("amount", static r => ref r.amount)
+            .Long("final_amount", static r => ref r.final_amount)
+            .Text("source", static r => ref r.source)
+            .Text("level", static r => ref r.level);
 
         public TransactionData CreateTransactionData(string type, long amount, long final_amount, string source)
         {
@@ -200,28 +161,9 @@ namespace QuarlSDK.DataModels
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("type", type);
-            w.Field("amount", amount);
-            w.Field("final_amount", final_amount);
-            w.Field("source", source);
-            w.Field("level", level);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "type": type = JsonRead.Text(v, type); break;
-                case "amount": amount = JsonRead.Long(v, amount); break;
-                case "final_amount": final_amount = JsonRead.Long(v, final_amount); break;
-                case "source": source = JsonRead.Text(v, source); break;
-                case "level": level = JsonRead.Text(v, level); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class RevenueData : LevelRecord
@@ -230,32 +172,21 @@ namespace QuarlSDK.DataModels
         public string rev_data = "";
         public string custom_data = "";
 
+        private static readonly JsonFields<RevenueData> Fields = HeadFields.Then<RevenueData>()
+            .Text("type", static r => ref r.type)
+            .Text("level", static r => ref r.level)
+            .Text("rev_data", static r => ref r.rev_data)
+            .Text("custom_data", static r => ref r.custom_data);
+
         public RevenueData CreateRevenueData()
         {
             FillForCurrentSession();
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("type", type);
-            w.Field("level", level);
-            w.Field("rev_data", rev_data);
-            w.Field("custom_data", custom_data);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "type": type = JsonRead.Text(v, type); break;
-                case "level": level = JsonRead.Text(v, level); break;
-                case "rev_data": rev_data = JsonRead.Text(v, rev_data); break;
-                case "custom_data": custom_data = JsonRead.Text(v, custom_data); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     /// <summary>A monitoring report; its payload travels in <see cref="log_data"/> (JSON text in every use).</summary>
@@ -267,35 +198,22 @@ namespace QuarlSDK.DataModels
         public string lowPowerModeEnabled = "";
         public T log_data = default!;
 
+        private static readonly JsonFields<MonitoringData<T>> Fields = HeadFields.Then<MonitoringData<T>>()
+            .Text("type", static r => ref r.type)
+            .Int("battery_level", static r => ref r.battery_level)
+            .Text("battery_status", static r => ref r.battery_status)
+            .Text("lowPowerModeEnabled", static r => ref r.lowPowerModeEnabled)
+            .Text("level", static r => ref r.level)
+            .Value("log_data", static r => ref r.log_data);
+
         public MonitoringData<T> CreateMonitoringData()
         {
             FillForCurrentSession();
             return this;
         }
 
-        public override void WriteJson(QuarlJsonWriter w)
-        {
-            base.WriteJson(w);
-            w.Field("type", type);
-            w.Field("battery_level", battery_level);
-            w.Field("battery_status", battery_status);
-            w.Field("lowPowerModeEnabled", lowPowerModeEnabled);
-            w.Field("level", level);
-            w.Value("log_data", log_data);
-        }
+        public override void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
 
-        public override void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "type": type = JsonRead.Text(v, type); break;
-                case "battery_level": battery_level = JsonRead.Int(v, battery_level); break;
-                case "battery_status": battery_status = JsonRead.Text(v, battery_status); break;
-                case "lowPowerModeEnabled": lowPowerModeEnabled = JsonRead.Text(v, lowPowerModeEnabled); break;
-                case "level": level = JsonRead.Text(v, level); break;
-                case "log_data": log_data = JsonRead.Value(v, log_data); break;
-                default: base.ReadJson(name, v); break;
-            }
-        }
+        public override void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 }

@@ -13,30 +13,18 @@ namespace QuarlSDK.DataModels
         public string pp_url = "";
         public string ok_text = "";
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("header", header);
-            w.Field("content", content);
-            w.Field("tos_text", tos_text);
-            w.Field("pp_text", pp_text);
-            w.Field("tos_url", tos_url);
-            w.Field("pp_url", pp_url);
-            w.Field("ok_text", ok_text);
-        }
+        private static readonly JsonFields<ComplianceContent> Fields = new JsonFields<ComplianceContent>()
+            .Text("header", static r => ref r.header)
+            .Text("content", static r => ref r.content)
+            .Text("tos_text", static r => ref r.tos_text)
+            .Text("pp_text", static r => ref r.pp_text)
+            .Text("tos_url", static r => ref r.tos_url)
+            .Text("pp_url", static r => ref r.pp_url)
+            .Text("ok_text", static r => ref r.ok_text);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "header": header = JsonRead.Text(v, header); break;
-                case "content": content = JsonRead.Text(v, content); break;
-                case "tos_text": tos_text = JsonRead.Text(v, tos_text); break;
-                case "pp_text": pp_text = JsonRead.Text(v, pp_text); break;
-                case "tos_url": tos_url = JsonRead.Text(v, tos_url); break;
-                case "pp_url": pp_url = JsonRead.Text(v, pp_url); break;
-                case "ok_text": ok_text = JsonRead.Text(v, ok_text); break;
-            }
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class UserResponse : IJsonRecord
@@ -46,24 +34,15 @@ namespace QuarlSDK.DataModels
         public string country_code = "";
         public bool is_first_open;
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("user_id", user_id);
-            w.Record("compliance_content", compliance_content);
-            w.Field("country_code", country_code);
-            w.Field("is_first_open", is_first_open);
-        }
+        private static readonly JsonFields<UserResponse> Fields = new JsonFields<UserResponse>()
+            .Text("user_id", static r => ref r.user_id)
+            .Record<ComplianceContent>("compliance_content", static r => ref r.compliance_content)
+            .Text("country_code", static r => ref r.country_code)
+            .Bool("is_first_open", static r => ref r.is_first_open);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "user_id": user_id = JsonRead.Text(v, user_id); break;
-                case "compliance_content": compliance_content = JsonRead.Record(v, compliance_content); break;
-                case "country_code": country_code = JsonRead.Text(v, country_code); break;
-                case "is_first_open": is_first_open = JsonRead.Bool(v, is_first_open); break;
-            }
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class InitResponse : IJsonRecord
@@ -74,26 +53,16 @@ namespace QuarlSDK.DataModels
         public bool update_ab;
         public bool is_debug;
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.RecordList("configs", configs);
-            w.Field("user_tag", user_tag);
-            w.Field("ab_test_id", ab_test_id);
-            w.Field("update_ab", update_ab);
-            w.Field("is_debug", is_debug);
-        }
+        private static readonly JsonFields<InitResponse> Fields = new JsonFields<InitResponse>()
+            .RecordList<RemoteConfigData>("configs", static r => ref r.configs)
+            .Text("user_tag", static r => ref r.user_tag)
+            .Text("ab_test_id", static r => ref r.ab_test_id)
+            .Bool("update_ab", static r => ref r.update_ab)
+            .Bool("is_debug", static r => ref r.is_debug);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "configs": configs = JsonRead.RecordList(v, configs); break;
-                case "user_tag": user_tag = JsonRead.Text(v, user_tag); break;
-                case "ab_test_id": ab_test_id = JsonRead.Text(v, ab_test_id); break;
-                case "update_ab": update_ab = JsonRead.Bool(v, update_ab); break;
-                case "is_debug": is_debug = JsonRead.Bool(v, is_debug); break;
-            }
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class NetworkId : IJsonRecord
@@ -101,17 +70,13 @@ namespace QuarlSDK.DataModels
         public string key = "";
         public List<string> value = new();
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("key", key);
-            w.StringList("value", value);
-        }
+        private static readonly JsonFields<NetworkId> Fields = new JsonFields<NetworkId>()
+            .Text("key", static r => ref r.key)
+            .TextList("value", static r => ref r.value);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "key") key = JsonRead.Text(v, key);
-            else if (name == "value") value = JsonRead.TextList(v, value);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class InterstitialLogic : IJsonRecord
@@ -120,22 +85,14 @@ namespace QuarlSDK.DataModels
         public double time_interval;
         public int level_frequency;
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("is_first_level_on", is_first_level_on);
-            w.Field("time_interval", time_interval);
-            w.Field("level_frequency", level_frequency);
-        }
+        private static readonly JsonFields<InterstitialLogic> Fields = new JsonFields<InterstitialLogic>()
+            .Bool("is_first_level_on", static r => ref r.is_first_level_on)
+            .Double("time_interval", static r => ref r.time_interval)
+            .Int("level_frequency", static r => ref r.level_frequency);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            switch (name)
-            {
-                case "is_first_level_on": is_first_level_on = JsonRead.Bool(v, is_first_level_on); break;
-                case "time_interval": time_interval = JsonRead.Double(v, time_interval); break;
-                case "level_frequency": level_frequency = JsonRead.Int(v, level_frequency); break;
-            }
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 
     public class AdConfigData : IJsonRecord
@@ -143,17 +100,13 @@ namespace QuarlSDK.DataModels
         public List<NetworkId> network_ids = new();
         public InterstitialLogic? interstitial_logic;
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.RecordList("network_ids", network_ids);
-            w.Record("interstitial_logic", interstitial_logic);
-        }
+        private static readonly JsonFields<AdConfigData> Fields = new JsonFields<AdConfigData>()
+            .RecordList<NetworkId>("network_ids", static r => ref r.network_ids)
+            .Record<InterstitialLogic>("interstitial_logic", static r => ref r.interstitial_logic);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "network_ids") network_ids = JsonRead.RecordList(v, network_ids);
-            else if (name == "interstitial_logic") interstitial_logic = JsonRead.Record(v, interstitial_logic);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 }
 
@@ -166,16 +119,12 @@ namespace Quarl.Scripts.DataModels
         public string key = "";
         public string value = "";
 
-        public void WriteJson(QuarlJsonWriter w)
-        {
-            w.Field("key", key);
-            w.Field("value", value);
-        }
+        private static readonly JsonFields<RemoteConfigData> Fields = new JsonFields<RemoteConfigData>()
+            .Text("key", static r => ref r.key)
+            .Text("value", static r => ref r.value);
 
-        public void ReadJson(string name, JsonElement v)
-        {
-            if (name == "key") key = JsonRead.Text(v, key);
-            else if (name == "value") value = JsonRead.Text(v, value);
-        }
+        public void WriteJson(QuarlJsonWriter w) => Fields.Write(w, this);
+
+        public void ReadJson(JsonElement obj) => Fields.Read(this, obj);
     }
 }
