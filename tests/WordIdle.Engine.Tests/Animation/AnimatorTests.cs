@@ -2,6 +2,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Animation;
 
+[Collection(AllocationCollection.Name)]
 public class AnimatorTests
 {
     /// <summary>A key press animator: Idle ⇄ Pressed on the bool "inside"; any state → Closed on the trigger "finish".</summary>

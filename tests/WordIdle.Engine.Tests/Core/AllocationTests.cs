@@ -5,6 +5,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class AllocationTests
 {
     private sealed class Busy : Component

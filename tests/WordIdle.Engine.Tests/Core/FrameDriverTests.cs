@@ -4,6 +4,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class FrameDriverTests
 {
     /// <summary>A real-time driver on a hand-moved clock that records its pacing waits.</summary>

@@ -3,6 +3,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Particles;
 
+[Collection(AllocationCollection.Name)]
 public class ParticleSystemTests
 {
     private static ParticleSystem Make(Action<ParticleSystem>? setup = null, bool active = true)

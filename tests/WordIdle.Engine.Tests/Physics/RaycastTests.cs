@@ -5,6 +5,7 @@ namespace WordIdle.Engine.Tests.Physics;
 
 using Physics = WordIdle.Engine.Physics;
 
+[Collection(AllocationCollection.Name)]
 public class RaycastTests
 {
     private static void Near(Vector3 e, Vector3 a, float eps = 1e-3f) => Assert.True(Vector3.Distance(e, a) < eps, $"expected {e}, got {a}");

@@ -3,6 +3,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Storage;
 
+[Collection(AllocationCollection.Name)]
 public class PreferenceStoreTests
 {
     [Fact]

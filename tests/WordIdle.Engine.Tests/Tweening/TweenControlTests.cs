@@ -4,6 +4,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Tweening;
 
+[Collection(AllocationCollection.Name)]
 public class TweenControlTests
 {
     private sealed class Probe

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace WordIdle.Engine.Tests.UI;
 
+[Collection(AllocationCollection.Name)]
 public class EventSystemTests
 {
     private static string? TopName(UiFixture f, float x, float y) =>

@@ -3,6 +3,7 @@ using WordIdle.Engine;
 
 namespace WordIdle.Game.Tests.Ads;
 
+[Collection(AllocationCollection.Name)]
 public class JourneyTests
 {
     [Fact]

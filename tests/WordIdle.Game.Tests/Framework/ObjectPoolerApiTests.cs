@@ -4,6 +4,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Game.Tests.Framework;
 
+[Collection(AllocationCollection.Name)]
 public class ObjectPoolerApiTests
 {
     private static GameObject Template(string name) => Prefab.CreateTemplate(name, parent => new GameObject(name, false, parent));

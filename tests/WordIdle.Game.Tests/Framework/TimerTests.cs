@@ -6,6 +6,7 @@ using Timer = Sarn.Kett.Utilities.Timer;
 
 namespace WordIdle.Game.Tests.Framework;
 
+[Collection(AllocationCollection.Name)]
 public class TimerTests
 {
     /// <summary>Counts firings and ends, with the game time of each firing.</summary>

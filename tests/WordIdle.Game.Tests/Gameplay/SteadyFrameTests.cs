@@ -2,6 +2,7 @@ using static _Main.Scripts.Data.SOScripts.LetterType;
 
 namespace WordIdle.Game.Tests.Gameplay;
 
+[Collection(AllocationCollection.Name)]
 public class SteadyFrameTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using WordIdle.Game.Scenes;
 
 namespace WordIdle.Game.Tests.Integration;
 
+[Collection(AllocationCollection.Name)]
 public class PlayAllocationTests
 {
     // What a play frame still allocates on average, in bytes (about 50 today, from about 240 before tweens,

@@ -3,6 +3,7 @@ using WordIdle.Game.QA;
 
 namespace WordIdle.Game.Tests.Scene;
 
+[Collection(AllocationCollection.Name)]
 public class PacingTraceTests
 {
     [Fact]

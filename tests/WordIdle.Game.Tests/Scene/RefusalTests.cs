@@ -6,6 +6,7 @@ using WordIdle.Game.Scenes;
 namespace WordIdle.Game.Tests.Scene;
 
 /// <summary>Controls that cannot be used look disabled, and a tap on one is refused visibly at once.</summary>
+[Collection(AllocationCollection.Name)]
 public class RefusalTests
 {
     /// <summary>A held click as a finger makes it: down, about 80 ms, up.</summary>

@@ -8,6 +8,7 @@ using WordIdle.Game.Scenes;
 namespace WordIdle.Game.Tests.Scene;
 
 /// <summary>The game scene's bindings: the tutorial on a fresh install, taps on locks, the purchase buttons and the tier panel.</summary>
+[Collection(AllocationCollection.Name)]
 public class SceneWiringTests
 {
     private static Vector2 Canvas(RectTransform rt, Vector2 screen) => RealScene.CanvasPoint(rt, screen);

@@ -26,6 +26,7 @@ internal sealed class FakeSocial : IQuarlSocialSdk
     public void SetAdvertiserIDCollectionEnabled(bool enabled) => Calls.Add("idCollection=" + enabled);
 }
 
+[Collection(AllocationCollection.Name)]
 public class LifecycleTests : IDisposable
 {
     private readonly TempDir _dir = new();

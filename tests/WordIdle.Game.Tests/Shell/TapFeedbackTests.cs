@@ -8,6 +8,7 @@ using WordIdle.Engine.Testing;
 
 namespace WordIdle.Game.Tests.Shell;
 
+[Collection(AllocationCollection.Name)]
 public class TapFeedbackTests
 {
     /// <summary>An overlay canvas at scale 1 holding a controller with a ring template.</summary>

@@ -5,6 +5,7 @@ using WordIdle.Game.Scenes;
 
 namespace WordIdle.Game.Tests.Tutorial;
 
+[Collection(AllocationCollection.Name)]
 public class HandPointerTests
 {
     private const float Dt = 1f / 60f;

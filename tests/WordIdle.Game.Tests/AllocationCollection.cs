@@ -1,0 +1,12 @@
+namespace WordIdle.Game.Tests;
+
+/// <summary>
+/// Classes with tests that count the bytes their own thread allocates. They run alone, after the parallel
+/// classes: a collection that another test's thread starts in the middle of a counted window can shift the
+/// thread's count, which made zero-allocation checks fail now and then in parallel runs.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCollection
+{
+    public const string Name = "allocation counts";
+}
