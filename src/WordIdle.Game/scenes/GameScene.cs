@@ -57,6 +57,22 @@ namespace WordIdle.Game.Scenes
             public readonly List<ControlTruth> LockTruths = new();
             public CollectGuideView CollectGuide = null!;
             public QaToolsView.Handles Qa = null!;
+            public ObjectPooler Pooler = null!;
+            public ParticlePooler Particles = null!;
+        }
+
+        /// <summary>What a game scene is built with; the defaults are the game's own scene.</summary>
+        public sealed record Options
+        {
+            public Color BackgroundTop { get; init; } = Palette.BackgroundTop;
+            public Color BackgroundBottom { get; init; } = Palette.BackgroundBottom;
+            /// <summary>The words by tier; none: the game's catalogue.</summary>
+            public Func<CatalogueAssets>? Catalogue { get; init; }
+            /// <summary>Table places open from the start (the others are locked and bought).</summary>
+            public int OpenPlaces { get; init; } = 2;
+            /// <summary>Taps that collect a board on the table.</summary>
+            public int ClickCount { get; init; } = GameScene.ClickCount;
+            public int BoardPool { get; init; } = GameScene.BoardPool;
         }
 
         /// <summary>The game scenes the levels cycle through: one builder, each with its own calm backdrop.</summary>
@@ -70,12 +86,12 @@ namespace WordIdle.Game.Scenes
         public static void Register(World world)
         {
             foreach (var (name, top, bottom) in Variants)
-                world.Scenes.Register<Handles>(name, _ => Build(top, bottom));
+                world.Scenes.Register<Handles>(name, _ => Build(new Options { BackgroundTop = top, BackgroundBottom = bottom }));
         }
 
-        public static Handles Build() => Build(Palette.BackgroundTop, Palette.BackgroundBottom);
+        public static Handles Build() => Build(new Options());
 
-        public static Handles Build(Color backgroundTop, Color backgroundBottom)
+        public static Handles Build(Options options)
         {
             var h = new Handles();
             var holder = new GameObject("GameScene");
@@ -83,30 +99,31 @@ namespace WordIdle.Game.Scenes
             var root = holder.Transform;
 
             h.World = GameSceneWorld.Build();
-            h.World.Camera.BackgroundColor = backgroundTop;
-            h.World.Camera.BackgroundGradientTo = backgroundBottom;
+            h.World.Camera.BackgroundColor = options.BackgroundTop;
+            h.World.Camera.BackgroundGradientTo = options.BackgroundBottom;
             h.World.Camera.Transform.SetParent(root, true);
             h.World.Root.Transform.SetParent(root, true);
             h.Ui = GameSceneUi.Build(root);
 
             // Boards come with play (the tier control's prepareBoard): a word's template and pool are built when
             // its tier opens or it is first drawn.
-            h.Catalogue = WordCatalogue.CreateAssets();
+            h.Catalogue = options.Catalogue?.Invoke() ?? WordCatalogue.CreateAssets();
 
-            var pooler = BuildPools(root);
+            var pooler = h.Pooler = BuildPools(root, out h.Particles);
             var audio = BuildAudio(root);
 
             var gm = new GameObject("GameplayManager", false, root);
             var gameplay = h.Gameplay = gm.AddComponent<GameplayManager>();
             h.TierControl = new GameObject("TierControl", false, root).AddComponent<TierControl>();
             h.TierControl.allTiers.AddRange(h.Catalogue.Tiers);
-            h.TierControl.prepareBoard = w => EnsureBoard(pooler, w);
+            int boardPool = options.BoardPool;
+            h.TierControl.prepareBoard = w => EnsureBoard(pooler, w, boardPool);
             // A first run deals from the scene's tier 0; a returning run opens tiers 0 to its stored index
             // itself, and a second tier 0 would double that tier's chance in the draw.
             if (PlayerPrefManager.IsFirstStart()) h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]);
 
             BuildKeyboard(h, root);
-            BuildTable(h, root);
+            BuildTable(h, root, options.OpenPlaces);
 
             var sm = new GameObject("SlotManager", false, root);
             sm.Transform.Position = h.World.BoardArea.Position;
@@ -118,7 +135,7 @@ namespace WordIdle.Game.Scenes
             var su = new GameObject("SlotUpManager", false, root);
             var slotUpManager = su.AddComponent<SlotUpManager>();
             h.Money = su.AddComponent<SlotUpMoney>();
-            h.Money.clickCount = ClickCount;
+            h.Money.clickCount = options.ClickCount;
             var labels = new TextRenderer?[4];
             for (int i = 0; i < 4; i++) labels[i] = h.World.Places[i + 2].PriceText;
             h.Money.priceTexts = labels;
@@ -138,7 +155,7 @@ namespace WordIdle.Game.Scenes
             prefs.GameObject.AddComponent<TableProgress>();
             new GameObject("InputManager", false, root).AddComponent<InputManager>();
 
-            BuildTutorial(h, root, pooler);
+            BuildTutorial(h, root, pooler, boardPool);
             BuildPurchases(h, root);
             BuildRefusals(h, root);
 
@@ -211,18 +228,18 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>
-        /// Gives <paramref name="word"/> its board template and its pool of <see cref="BoardPool"/> boards, unless it
+        /// Gives <paramref name="word"/> its board template and its pool of <paramref name="poolSize"/> boards, unless it
         /// has them. The boards are built inside the inactive templates root and only then moved under the pooler,
         /// so a pool made during play wakes nothing, exactly like one made with the scene.
         /// </summary>
-        public static void EnsureBoard(ObjectPooler pooler, WordData word)
+        public static void EnsureBoard(ObjectPooler pooler, WordData word, int poolSize = BoardPool)
         {
             if (word.slotObject is not null) return;
             string name = word.name;
             var template = Prefab.CreateTemplate(name, p => GamePrefabs.Board(name, word, p));
             word.slotObject = template.GetComponent<WordsSlot>();
-            var queue = new Queue<GameObject>(BoardPool);
-            for (int i = 0; i < BoardPool; i++)
+            var queue = new Queue<GameObject>(poolSize);
+            for (int i = 0; i < poolSize; i++)
             {
                 var board = Prefab.Instantiate(template, template.Transform.Parent);
                 board.SetActive(false);
@@ -232,16 +249,16 @@ namespace WordIdle.Game.Scenes
             pooler.PoolDictionary[HandleWords.PoolTagOf(word.slotObject!)] = queue;
         }
 
-        private static ObjectPooler BuildPools(Transform root)
+        private static ObjectPooler BuildPools(Transform root, out ParticlePooler particles)
         {
             var poolGo = new GameObject("ObjectPooler", false, root);
             var pooler = poolGo.AddComponent<ObjectPooler>();
             pooler.Pools.Add(new ObjectPooler.Pool { Tag = "Keyboard", Template = Prefab.CreateTemplate("Letter", GamePrefabs.Letter), Size = KeyboardPool });
             pooler.Pools.Add(new ObjectPooler.Pool { Tag = "Dollar", Template = Prefab.CreateTemplate("Dollar", GamePrefabs.Coin), Size = DollarPool });
             // the money counter's flying icons: a UI coin
-            var particles = new GameObject("ParticlePooler", false, root).AddComponent<ParticlePooler>();
+            var fx = particles = new GameObject("ParticlePooler", false, root).AddComponent<ParticlePooler>();
             void Fx(string tag, int size, GameObject template) =>
-                particles.Pools.Add(new ParticlePooler.Pool { Tag = tag, Template = template, Size = size, AutoDeactivate = true });
+                fx.Pools.Add(new ParticlePooler.Pool { Tag = tag, Template = template, Size = size, AutoDeactivate = true });
             Fx("KeyboardSuccess", 8, Prefab.CreateTemplate("KeyboardSuccess", p =>
                 GamePrefabs.Burst("KeyboardSuccess", p, 14, 4.5f, 0.22f, 0.5f, Palette.Gold, Palette.Green, ParticleShape.Star, 7f)));
             Fx("KeyboardShift", 8, Prefab.CreateTemplate("KeyboardShift", p =>
@@ -282,10 +299,10 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>The first start's fixed keys and board queue, and the highlight and pointer layers.</summary>
-        private static void BuildTutorial(Handles h, Transform root, ObjectPooler pooler)
+        private static void BuildTutorial(Handles h, Transform root, ObjectPooler pooler, int boardPool)
         {
             // the tutorial's boards are queued before any tier is drawn from
-            foreach (var w in TutorialScript.WordsOf(h.Catalogue)) EnsureBoard(pooler, w);
+            foreach (var w in TutorialScript.WordsOf(h.Catalogue)) EnsureBoard(pooler, w, boardPool);
             TutorialScript.Apply(h.Catalogue, h.TileManager, h.TierControl, h.Keys);
             var stepKeys = new List<TileActive>(TutorialScript.Steps);
             var stepTiles = new List<BoxCollider?>(TutorialScript.Steps);
@@ -418,7 +435,7 @@ namespace WordIdle.Game.Scenes
             return EconomyCalculator.CalculateWordCount(ins.tierIndex) - money.GetWordCount();
         }
 
-        private static void BuildTable(Handles h, Transform root)
+        private static void BuildTable(Handles h, Transform root, int openPlaces)
         {
             for (int i = 0; i < h.World.Places.Count; i++)
             {
@@ -427,7 +444,7 @@ namespace WordIdle.Game.Scenes
                 var place = holderGo.AddComponent<SlotUpArea>();
                 place.openBackground = view.OpenBackground;
                 place.closeBackground = view.CloseBackground;
-                bool open = i < 2;
+                bool open = i < openPlaces;
                 place.isLock = !open;
                 place.isAvailable = open;
                 h.Places.Add(place);

@@ -184,7 +184,74 @@ public sealed class GameSceneFixture : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Whether the game's own builder makes this scene. The hand-built scene stays for what the game's never has:
+    /// other than six keys, tiles between a key and its spawner, or hand-made tiers.
+    /// </summary>
+    private bool UsesGameScene => Options.Keys == GameSceneWorld.KeyCount && Options.TilesAbove.Length == 0 && Options.Tiers is null;
+
+    /// <summary>The game scene in hand once it is built by the game's builder.</summary>
+    public GameScene.Handles? Scene { get; private set; }
+
     private void Build()
+    {
+        if (UsesGameScene) BuildGameScene();
+        else BuildByHand();
+    }
+
+    private void BuildGameScene()
+    {
+        var o = Options;
+        StoreBeforeStart();
+        var h = Scene = GameScene.Build(new GameScene.Options
+        {
+            OpenPlaces = o.OpenPlaces,
+            ClickCount = o.ClickCount,
+            BoardPool = o.BoardPoolSize,
+        });
+        Catalogue = h.Catalogue;
+        Root = h.Gameplay.Transform.Parent!.GameObject;
+        Camera = h.World.Camera;
+        Pooler = h.Pooler;
+        Particles = h.Particles;
+        Gameplay = h.Gameplay;
+        TierControl = h.TierControl;
+        TileManager = h.TileManager;
+        SlotManager = h.SlotManager;
+        Money = h.Money;
+        Prefs = h.Gameplay.playerPrefManager!;
+        Input = World.FindFirstObjectByType<InputManager>()!;
+        Band = h.Gameplay.dolarBandMoving!;
+        Audio = h.Gameplay.auidoManager!;
+        Ui = h.Ui.Manager;
+        FillBar = h.Ui.Bar;
+        Currency = h.Ui.Currency;
+        InGame = h.Ui.InGame;
+        Upgrade = h.Upgrade;
+        UpgradeLabel = h.Ui.UpgradePriceText;
+        NewTier = h.NewTier;
+        TierPanel = h.TierPanel.Card;
+        Pointers = h.SlotManager.managementFtue!;
+        Focus = h.Tutorial.Focus;
+        Keys.AddRange(h.Keys);
+        foreach (var k in h.Keys) Spawners.Add((TilePassive)k.myUp!);
+        Places.AddRange(h.Places);
+        Locks.AddRange(h.Locks);
+        foreach (var label in h.Money.priceTexts) PriceLabels.Add(label!);
+    }
+
+    private void StoreBeforeStart()
+    {
+        if (Options.Returning)
+        {
+            // What the first run left behind.
+            PlayerPrefs.SetString(PlayerPrefManager.KEY_FIRST, PlayerPrefManager.VALUE_FIRST);
+            PlayerPrefs.SetInt(PlayerPrefManager.KEY_WORD_MONEY_COUNT, PlayerPrefManager.FIRST_WORD_MONEY_COUNT);
+        }
+        Options.Stored?.Invoke();
+    }
+
+    private void BuildByHand()
     {
         var o = Options;
         Root = new GameObject("GameScene");
@@ -284,14 +351,7 @@ public sealed class GameSceneFixture : IDisposable
         TierPanel.SetActive(false);
         NewTier.tierPanel = TierPanel;
         if (o.Tutorial) BuildTutorial(ftueFocus);
-
-        if (o.Returning)
-        {
-            // What the first run left behind.
-            PlayerPrefs.SetString(PlayerPrefManager.KEY_FIRST, PlayerPrefManager.VALUE_FIRST);
-            PlayerPrefs.SetInt(PlayerPrefManager.KEY_WORD_MONEY_COUNT, PlayerPrefManager.FIRST_WORD_MONEY_COUNT);
-        }
-        o.Stored?.Invoke();
+        StoreBeforeStart();
 
         Root.SetActive(true);
     }
