@@ -25,7 +25,7 @@ namespace WordIdle.Game.Tests.Gameplay;
 /// <summary>What the minimal game scene is built with.</summary>
 public sealed class GameSceneOptions
 {
-    public int Keys = 5;
+    public int Keys = GameSceneWorld.KeyCount;
     /// <summary>Tiles between each key and its spawner (per key; missing entries mean none).</summary>
     public int[] TilesAbove = Array.Empty<int>();
     /// <summary>Words by tier as fragment lists; null uses the game's catalogue.</summary>
@@ -49,11 +49,18 @@ public sealed class GameSceneOptions
     /// highlight with five steps on the tutorial keys (needs 6 keys and the game's catalogue).
     /// </summary>
     public bool Tutorial;
+    /// <summary>
+    /// The hand-built scene even where the game's builder could make it, for a test of one component alone: the
+    /// game's scene adds the purchase controls' refusal shake on top of a lock's or the upgrade button's own, and
+    /// names its sounds itself.
+    /// </summary>
+    public bool HandBuilt;
 }
 
 /// <summary>
-/// A minimal game scene on the headless host: camera, keys with tap areas, the pools, the table places,
-/// the money band, the UI manager with its panels, and the gameplay manager wired to all of it.
+/// A game scene on the headless host: the game's own (<see cref="GameScene.Build(GameScene.Options)"/>) wherever the
+/// options allow, else a minimal one by hand (camera, keys with tap areas, the pools, the table places, the money
+/// band, the UI manager with its panels, and the gameplay manager wired to all of it).
 /// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
@@ -188,7 +195,8 @@ public sealed class GameSceneFixture : IDisposable
     /// Whether the game's own builder makes this scene. The hand-built scene stays for what the game's never has:
     /// other than six keys, tiles between a key and its spawner, or hand-made tiers.
     /// </summary>
-    private bool UsesGameScene => Options.Keys == GameSceneWorld.KeyCount && Options.TilesAbove.Length == 0 && Options.Tiers is null;
+    private bool UsesGameScene =>
+        !Options.HandBuilt && Options.Keys == GameSceneWorld.KeyCount && Options.TilesAbove.Length == 0 && Options.Tiers is null;
 
     /// <summary>The game scene in hand once it is built by the game's builder.</summary>
     public GameScene.Handles? Scene { get; private set; }

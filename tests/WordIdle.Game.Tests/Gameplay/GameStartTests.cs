@@ -216,7 +216,7 @@ public class GameStartTests : IDisposable
     [Fact]
     public void Sounds_play_by_type()
     {
-        using var f = new GameSceneFixture().Start();
+        using var f = new GameSceneFixture(new GameSceneOptions { HandBuilt = true }).Start();
         f.Audio.SoundPlay(SoundType.Key);
         f.Audio.SoundPlay((SoundType)7);
         f.Audio.SoundPlay(SoundType.NewLevel);

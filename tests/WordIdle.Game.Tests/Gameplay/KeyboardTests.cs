@@ -13,6 +13,7 @@ public class KeyboardTests
     // One word with its fragment "TO" wanted twice: the deal is TO MA TO | TO MA TO | ...
     private static GameSceneOptions Tomato(int[]? tilesAbove = null) => new()
     {
+        Keys = 5,
         Tiers = new[] { new[] { new[] { TO, MA, TO } } },
         TilesAbove = tilesAbove ?? Array.Empty<int>(),
         FrameDelta = 1f / 256,

@@ -21,7 +21,7 @@ public class LockTests
     public void Money_equal_to_the_price_buys_the_place_and_one_unit_less_shakes_the_lock(int place, float price)
     {
         var backend = new BackendLog();
-        using var f = new GameSceneFixture(new GameSceneOptions { Stored = () => SetMoney(price - 1) }).Start();
+        using var f = new GameSceneFixture(new GameSceneOptions { HandBuilt = true, Stored = () => SetMoney(price - 1) }).Start();
         AnalyticsManager.Backend = backend;
         var lockMoney = f.Locks[place - 2];
         var closeImage = lockMoney.closeImage!;
