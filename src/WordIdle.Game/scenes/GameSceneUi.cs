@@ -25,7 +25,7 @@ namespace WordIdle.Game.Scenes
         public GameObject UpgradeHighlight = null!;
         public Button MuteButton = null!, OpenButton = null!;
         public GameObject TapHint = null!;
-        public const float ButtonTop = 1218, ButtonH = 110;
+        public static readonly float ButtonTop = GameLayout.Purchases.Y, ButtonH = GameLayout.Purchases.Height;
         public const string NoVibrationText = "Not available here";
 
         public static GameSceneUi Build(Transform? parent = null)
@@ -67,12 +67,14 @@ namespace WordIdle.Game.Scenes
             ui.InGame = panel.GameObject.AddComponent<InGameUI>();
 
             // level pill, top centre
-            var levelBar = Rect("LevelBar", panel, 395, 44, 290, 92);
+            var top = GameLayout.TopBar;
+            var levelBar = Rect("LevelBar", panel, top.Center.X - 145, top.Y + 44, 290, 92);
             Img(levelBar, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
             Txt(Centered("LevelText", levelBar, 0, 0, 260, 70), "LEVEL 1", 50, Palette.White);
 
             // tier bar: number badges at both ends, red→green fill
-            var barBack = Rect("TierBar", panel, 150, 184, 780, 58);
+            var tierBar = GameLayout.TierBar;
+            var barBack = Rect("TierBar", panel, tierBar.X + 150, tierBar.Y + 14, 780, 58);
             Img(barBack, ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.35f), 0.5f);
             var fill = Centered("Fill", barBack, 0, 0, 764, 42);
             var fillImg = Img(fill, ShapeKind.RoundedRectangle, Palette.Red, 0.5f);
@@ -80,10 +82,10 @@ namespace WordIdle.Game.Scenes
             fillImg.FillAmount = 0;
             ui.Bar = barBack.GameObject.AddComponent<FillBar>();
             ui.Bar.fillImage = fillImg;
-            var left = Rect("TierLeft", panel, 62, 170, 86, 86);
+            var left = Rect("TierLeft", panel, tierBar.X + 62, tierBar.Y, tierBar.Height, tierBar.Height);
             Img(left, ShapeKind.Circle, Palette.Gold);
             ui.Bar.textLeft = Txt(Centered("Text", left, 0, 0, 80, 60), "1", 46, Palette.Ink);
-            var right = Rect("TierRight", panel, 932, 170, 86, 86);
+            var right = Rect("TierRight", panel, tierBar.XMax - 62 - tierBar.Height, tierBar.Y, tierBar.Height, tierBar.Height);
             Img(right, ShapeKind.Circle, Palette.Locked);
             ui.Bar.textRight = Txt(Centered("Text", right, 0, 0, 80, 60), "2", 46, Palette.White);
             ui.Bar.textTierPanel = Txt(Centered("TierCaption", barBack, 0, 0, 600, 40), "1", 30, new Color(1, 1, 1, 0.0f));
@@ -160,11 +162,12 @@ namespace WordIdle.Game.Scenes
             var panelCanvas = SceneKit.Canvas("CurrencyUI", 12, root);
             var panel = panelCanvas.Transform;
             ui.Currency = panel.GameObject.AddComponent<CurrencyUI>();
-            var pill = Rect("MoneyPill", panel, 26, 44, 340, 92);
+            var top = GameLayout.TopBar;
+            var pill = Rect("MoneyPill", panel, top.X + 26, top.Y + 44, 340, 92);
             Img(pill, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
-            var money = Rect("PlayerMoney", panel, 148, 56, 210, 68);
+            var money = Rect("PlayerMoney", panel, top.X + 148, top.Y + 56, 210, 68);
             Txt(money, "$10 ", 54, Palette.White, TextAlign.Left);
-            ui.CoinIcon = Rect("CoinIcon", panel, 30, 40, 100, 100);
+            ui.CoinIcon = Rect("CoinIcon", panel, top.X + 30, top.Y + 40, 100, 100);
             CoinImage(ui.CoinIcon);
             ui.Currency.target = ui.CoinIcon;
             ui.Currency.moneyIconTemplate = Prefab.CreateTemplate("MoneyIcon", MoneyIcon);

@@ -11,17 +11,22 @@ namespace WordIdle.Game.Scenes
         public const int KeyCount = 6;
         // Places: three rows of two wide wells, so a board on the table stays readable.
         public const int PlaceColumns = 2;
-        public static readonly float[] PlaceColumnsX = { 285, 795 };
-        public static readonly float[] PlaceRowsY = { 445, 640, 835 };
+        public static readonly float[] PlaceColumnsX = { T.Center.X - 255, T.Center.X + 255 };
+        public static readonly float[] PlaceRowsY = { T.Center.Y - 195, T.Center.Y, T.Center.Y + 195 };
         public const float PlaceW = 490, PlaceH = 178;
         /// <summary>Boards sit on the table at this scale (a four-fragment board still fits a well).</summary>
         public const float BoardScaleOnTable = 0.46f;
         // Keys: two rows of three.
-        public static readonly float[] KeyColumnsX = { 190, 540, 890 };
-        public static readonly float[] KeyRowsY = { 1530, 1765 };
+        public static readonly float[] KeyColumnsX = { K.Center.X - 350, K.Center.X, K.Center.X + 350 };
+        public static readonly float[] KeyRowsY = { K.Center.Y - 118, K.Center.Y + 117 };
         public const float KeyW = 300, KeyH = 200;
-        public const float BandY = 312, BandStartX = 1020, BandEndX = 150;
-        public const float BoardY = 1078;
+        // coins ride the band from its right end to its left
+        public static readonly float BandY = GameLayout.Band.Center.Y, BandStartX = GameLayout.Band.XMax, BandEndX = GameLayout.Band.XMin;
+        public static readonly float BoardY = GameLayout.Board.Center.Y;
+        private static Rect T => GameLayout.Table;
+        private static Rect K => GameLayout.Keyboard;
+        /// <summary>A band's size in world units.</summary>
+        private static Vector2 Units(Rect r) => new(r.Width / PixelsPerUnit, r.Height / PixelsPerUnit);
 
         public Camera Camera = null!;
         public GameObject Root = null!;
@@ -63,8 +68,8 @@ namespace WordIdle.Game.Scenes
 
         private static void BuildTable(GameSceneWorld w)
         {
-            var table = Node("Table", w.Root.Transform, W(540, 640));
-            Shape(table, new Vector2(10.5f, 6.1f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.18f), 0, 0.06f);
+            var table = Node("Table", w.Root.Transform, W(T.Center.X, T.Center.Y));
+            Shape(table, Units(T), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.18f), 0, 0.06f);
             for (int i = 0; i < PlaceCount; i++)
             {
                 float x = PlaceColumnsX[i % PlaceColumns], y = PlaceRowsY[i / PlaceColumns];
@@ -118,7 +123,8 @@ namespace WordIdle.Game.Scenes
         {
             float len = (BandStartX - BandEndX) / PixelsPerUnit;
             var band = Node("MoneyBand", w.Root.Transform, W((BandStartX + BandEndX) / 2, BandY));
-            var frame = Shape(band, new Vector2(len + 0.7f, 0.7f), ShapeKind.RoundedRectangle, new Color(0.1f, 0.09f, 0.2f, 0.85f), 1, 0.5f);
+            float thick = GameLayout.Band.Height / PixelsPerUnit;
+            var frame = Shape(band, new Vector2(len + thick, thick), ShapeKind.RoundedRectangle, new Color(0.1f, 0.09f, 0.2f, 0.85f), 1, 0.5f);
             frame.Style.OutlineColor = new Color(1, 1, 1, 0.15f);
             frame.Style.OutlineWidth = 0.03f;
             w.BandStripes = ShapeChild("Stripes", band.Transform, new Vector3(0, 0, -0.01f), new Vector2(len + 0.3f, 0.42f), ShapeKind.Stripes, new Color(0.33f, 0.31f, 0.52f), 2, 0.5f);
@@ -134,15 +140,16 @@ namespace WordIdle.Game.Scenes
 
         private static void BuildBoardArea(GameSceneWorld w)
         {
-            var area = Node("BoardArea", w.Root.Transform, W(540, BoardY));
-            Shape(area, new Vector2(10.3f, 2.2f), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.16f), 0, 0.2f);
-            w.BoardArea = Node("SlotManagerHolder", w.Root.Transform, W(540, BoardY, -0.1f)).Transform;
+            var b = GameLayout.Board;
+            var area = Node("BoardArea", w.Root.Transform, W(b.Center.X, b.Center.Y));
+            Shape(area, Units(b), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.16f), 0, 0.2f);
+            w.BoardArea = Node("SlotManagerHolder", w.Root.Transform, W(b.Center.X, b.Center.Y, -0.1f)).Transform;
         }
 
         private static void BuildKeyboard(GameSceneWorld w)
         {
-            var plate = Node("Keyboard", w.Root.Transform, W(540, 1648));
-            Shape(plate, new Vector2(10.6f, 5.1f), ShapeKind.RoundedRectangle, new Color(0.05f, 0.05f, 0.14f, 0.45f), 0, 0.08f);
+            var plate = Node("Keyboard", w.Root.Transform, W(K.Center.X, K.Center.Y));
+            Shape(plate, Units(K), ShapeKind.RoundedRectangle, new Color(0.05f, 0.05f, 0.14f, 0.45f), 0, 0.08f);
             for (int i = 0; i < KeyCount; i++)
             {
                 float x = KeyColumnsX[i % 3], y = KeyRowsY[i / 3];
