@@ -98,7 +98,7 @@ namespace WordIdle.Game.Scenes
             holder.SetActive(false); // wire everything, then wake it up in one go
             var root = holder.Transform;
 
-            h.World = GameSceneWorld.Build();
+            h.World = GameSceneWorld.Build(options.OpenPlaces);
             h.World.Camera.BackgroundColor = options.BackgroundTop;
             h.World.Camera.BackgroundGradientTo = options.BackgroundBottom;
             h.World.Camera.Transform.SetParent(root, true);

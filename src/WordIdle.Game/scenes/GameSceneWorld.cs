@@ -47,7 +47,8 @@ namespace WordIdle.Game.Scenes
             public Transform BoardHolder = null!;
         }
 
-        public static GameSceneWorld Build()
+        /// <summary>Builds the world's parts; the first <paramref name="openPlaces"/> table places show as open.</summary>
+        public static GameSceneWorld Build(int openPlaces = 2)
         {
             var w = new GameSceneWorld();
             var camGo = new GameObject("Main Camera");
@@ -59,14 +60,14 @@ namespace WordIdle.Game.Scenes
             camGo.Tag = "MainCamera";
 
             w.Root = new GameObject("World");
-            BuildTable(w);
+            BuildTable(w, openPlaces);
             BuildBand(w);
             BuildBoardArea(w);
             BuildKeyboard(w);
             return w;
         }
 
-        private static void BuildTable(GameSceneWorld w)
+        private static void BuildTable(GameSceneWorld w, int openPlaces)
         {
             var table = Node("Table", w.Root.Transform, W(T.Center.X, T.Center.Y));
             Shape(table, Units(T), ShapeKind.RoundedRectangle, new Color(0, 0, 0, 0.18f), 0, 0.06f);
@@ -86,10 +87,11 @@ namespace WordIdle.Game.Scenes
                 locked.Style.OutlineWidth = 0.04f;
                 v.BoardHolder = Node("Board", v.Root.Transform, new Vector3(0, 0, -0.1f)).Transform;
                 v.BoardHolder.LocalScale = new Vector3(BoardScaleOnTable, BoardScaleOnTable, 1);
-                bool startsOpen = i < 2;
+                bool startsOpen = i < openPlaces;
                 v.OpenBackground.SetActive(startsOpen);
                 v.CloseBackground.SetActive(!startsOpen);
-                if (!startsOpen)
+                // the first two are never bought: they have no lock or price
+                if (i >= 2)
                 {
                     v.LockImage = Node("Lock", v.Root.Transform, new Vector3(0, 0, -0.2f));
                     var padlock = Node("Padlock", v.LockImage.Transform, new Vector3(-0.95f, -0.12f, 0));

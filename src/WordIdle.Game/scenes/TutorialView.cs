@@ -98,11 +98,11 @@ namespace WordIdle.Game.Scenes
         /// (32 reference pixels at 540 × 960) from every edge.
         /// </summary>
         public const float RingPad = 8, PlaceRingPad = -4;
-        /// <summary>The guidance strip between the purchase buttons and the keyboard, where the key hint and
-        /// the button hints sit (reference pixels from the top): it covers no label and no board.</summary>
-        public const float StripY = 1384, HintH = 64, HintFont = 42, HintW = 470;
-        /// <summary>The place hint's centre: in the gap between the table and the board being filled.</summary>
-        public const float PlaceHintY = 956, PlaceHintH = 54;
+        /// <summary>The centre and height of the guidance strip (<see cref="GameLayout.Guidance"/>), reference pixels from the top.</summary>
+        public static readonly float StripY = GameLayout.Guidance.Center.Y, HintH = GameLayout.Guidance.Height;
+        public const float HintFont = 42, HintW = 470;
+        /// <summary>The place hint's centre and height (<see cref="GameLayout.PlaceHint"/>).</summary>
+        public static readonly float PlaceHintY = GameLayout.PlaceHint.Center.Y, PlaceHintH = GameLayout.PlaceHint.Height;
 
         public Canvas Canvas = null!;
         /// <summary>The in-game panel's <c>focusCanvas1</c>: the key phase's layer.</summary>
