@@ -32,8 +32,7 @@ namespace WordIdle.Game.Scenes
             RectTransform tierBar)
         {
             var v = new CollectGuideView();
-            v.Canvas = SceneKit.Canvas("CollectGuideCanvas", SortOrder, null);
-            v.Canvas.Transform.SetParent(parent, false);
+            v.Canvas = SceneKit.OwnCanvas("CollectGuideCanvas", SortOrder, parent);
             var root = v.Canvas.Transform;
 
             v.CollectPointer = Stretch("CollectPointer", root).GameObject;

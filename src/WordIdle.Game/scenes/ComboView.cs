@@ -12,8 +12,7 @@ namespace WordIdle.Game.Scenes
 
         public static UICombo Build(Transform parent)
         {
-            var canvas = SceneKit.Canvas("ComboCanvas", SortOrder, null);
-            canvas.Transform.SetParent(parent, false);
+            var canvas = SceneKit.OwnCanvas("ComboCanvas", SortOrder, parent);
             var text = Txt(Rect("ComboText", canvas.Transform, 140, 918, 800, 84), "", 64, Palette.Gold);
             text.OutlineColor = Palette.Ink;
             text.OutlineWidth = 5;

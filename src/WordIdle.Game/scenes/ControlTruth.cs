@@ -179,8 +179,7 @@ namespace WordIdle.Game.Scenes
         /// <summary>Builds the canvas and its labels under <paramref name="parent"/>.</summary>
         public static FloatingTexts Build(Transform parent, int sortOrder)
         {
-            var canvas = SceneKit.Canvas("FloatingTexts", sortOrder, null);
-            canvas.Transform.SetParent(parent, false);
+            var canvas = SceneKit.OwnCanvas("FloatingTexts", sortOrder, parent);
             var f = canvas.GameObject.AddComponent<FloatingTexts>();
             f.Canvas = canvas;
             for (int i = 0; i < Count; i++)

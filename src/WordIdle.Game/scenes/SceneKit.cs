@@ -66,6 +66,17 @@ namespace WordIdle.Game.Scenes
             return c;
         }
 
+        /// <summary>
+        /// A canvas of its own (sorted by itself, not stretched inside another canvas) kept under
+        /// <paramref name="holder"/>, so it goes with that object's scene.
+        /// </summary>
+        public static Canvas OwnCanvas(string name, int sortOrder, Transform holder)
+        {
+            var c = Canvas(name, sortOrder, null);
+            c.Transform.SetParent(holder, false);
+            return c;
+        }
+
         /// <summary>A rect placed by its top-left corner and size in reference pixels, anchored to the parent's top left.</summary>
         public static RectTransform Rect(string name, Transform parent, float x, float y, float w, float h)
         {

@@ -10,8 +10,7 @@ namespace WordIdle.Game.Scenes
 
         public static StorageNotice Build(Transform parent)
         {
-            var canvas = SceneKit.Canvas("StorageNoticeCanvas", SortOrder, null);
-            canvas.Transform.SetParent(parent, false);
+            var canvas = SceneKit.OwnCanvas("StorageNoticeCanvas", SortOrder, parent);
             var banner = Rect("StorageNotice", canvas.Transform, 60, 262, 960, 100);
             var back = Img(banner, ShapeKind.RoundedRectangle, Palette.Panel.WithAlpha(0.92f), 0.3f);
             var text = Txt(Centered("Text", banner, 0, 0, 920, 80), "", 36, Palette.White);

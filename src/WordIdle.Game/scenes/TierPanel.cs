@@ -31,8 +31,7 @@ namespace WordIdle.Game.Scenes
         public static TierPanel Build(Transform parent, Func<GameplayManager?> gameplay, Func<InGameUI?> inGame)
         {
             var p = new TierPanel();
-            p.Canvas = SceneKit.Canvas("TierPanelCanvas", SortOrder, null);
-            p.Canvas.Transform.SetParent(parent, false);
+            p.Canvas = SceneKit.OwnCanvas("TierPanelCanvas", SortOrder, parent);
             var root = p.Canvas.Transform;
 
             var dim = Stretch("Dim", root);

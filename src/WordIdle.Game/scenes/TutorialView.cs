@@ -122,8 +122,7 @@ namespace WordIdle.Game.Scenes
             RectTransform tierButton, RectTransform upgradeButton, Transform slotTarget, Vector2 slotSize)
         {
             var v = new TutorialView();
-            v.Canvas = SceneKit.Canvas("TutorialCanvas", SortOrder, null);
-            v.Canvas.Transform.SetParent(parent, false);
+            v.Canvas = SceneKit.OwnCanvas("TutorialCanvas", SortOrder, parent);
             var root = v.Canvas.Transform;
             // the ring goes round the key's tile, inside the key's well
             var keySize = new Vector2(GamePrefabs.LetterW, GamePrefabs.LetterH);
