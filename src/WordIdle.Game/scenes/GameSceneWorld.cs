@@ -105,6 +105,8 @@ namespace WordIdle.Game.Scenes
                     opened.Style.OutlineColor = Palette.Gold.WithAlpha(0.6f);
                     opened.Style.OutlineWidth = 0.05f;
                     v.OpenImage.SetActive(false);
+                    // a place the scene opens from the start looks like the first two: no lock, no price
+                    v.LockImage.SetActive(!startsOpen);
                 }
                 w.Places.Add(v);
             }

@@ -98,6 +98,35 @@ public class LockTests
     }
 
     [Fact]
+    public void Places_the_scene_opens_beyond_the_first_two_look_open_take_boards_and_refuse_nothing()
+    {
+        using var f = new GameSceneFixture(new GameSceneOptions { OpenPlaces = 4, Stored = () => SetMoney(10) }).Start();
+        var views = f.Scene!.World.Places;
+        for (int i = 0; i < views.Count; i++)
+        {
+            bool open = i < 4;
+            Assert.Equal(open, views[i].OpenBackground.ActiveInHierarchy);
+            Assert.Equal(!open, views[i].CloseBackground.ActiveInHierarchy);
+            Assert.Equal(!open, views[i].LockImage?.ActiveInHierarchy ?? false);
+            Assert.Equal(!open, f.Places[i].isLock);
+        }
+        Assert.Equal(f.Places.Take(4), f.Gameplay.SlotUpsAvailable(f.CurrentBoard!));
+
+        // A tap on an opened place is no lock's click; a tap on a locked one is refused.
+        foreach (int i in new[] { 2, 3 })
+        {
+            var at = f.ScreenPointOf(views[i].Root.Transform);
+            f.Host.Click(at.X, at.Y);
+            f.Wait(300);
+        }
+        Assert.Equal(0, f.PlayedCount("wrong"));
+        var locked = f.ScreenPointOf(views[4].Root.Transform);
+        f.Host.Click(locked.X, locked.Y);
+        Assert.Equal(1, f.PlayedCount("wrong"));
+        Assert.Equal(10f, GameEconomy.PlayerMoney);
+    }
+
+    [Fact]
     public void Opening_a_place_hides_the_place_pointer_layers_and_a_short_price_list_leaves_the_place_locked()
     {
         using var f = new GameSceneFixture(new GameSceneOptions { Stored = () => SetMoney(5000) }).Start();
