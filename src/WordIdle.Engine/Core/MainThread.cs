@@ -14,13 +14,16 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    // Set whenever work is posted: a host stepping faster than real time waits on it for real I/O.
-    private readonly ManualResetEventSlim _posted = new(false);
+    // A host stepping faster than real time waits on this gate for real I/O; a post pulses it only while
+    // someone waits, so posting stays lock-free in play.
+    private readonly object _gate = new();
+    private int _waiters;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _posted.Set();
+        if (Volatile.Read(ref _waiters) == 0) return;
+        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     /// <summary>
@@ -29,9 +32,15 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public bool WaitForPost(TimeSpan timeout)
     {
-        _posted.Reset();
         if (!_queue.IsEmpty) return true;
-        return _posted.Wait(timeout) || !_queue.IsEmpty;
+        lock (_gate)
+        {
+            // Counted before the queue is looked at again: a post that lands in between either is seen here or
+            // sees the waiter and pulses once the wait has released the gate.
+            Interlocked.Increment(ref _waiters);
+            try { return !_queue.IsEmpty || Monitor.Wait(_gate, timeout) || !_queue.IsEmpty; }
+            finally { Interlocked.Decrement(ref _waiters); }
+        }
     }
 
     public override void Send(SendOrPostCallback d, object? state)

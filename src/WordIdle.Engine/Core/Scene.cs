@@ -25,6 +25,7 @@ public sealed class Scene
     public override string ToString() => Name;
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Single names the load mode that replaces the open scenes, not a type")]
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>Progress of an asynchronous scene load. Progress stops at 0.9 until activation is allowed.</summary>

@@ -70,7 +70,7 @@ public sealed partial class WebRequest
 
         _ = Task.Run(async () =>
         {
-            var outcome = await Exchange(message, cts.Token, timedOut).ConfigureAwait(false);
+            var outcome = await Exchange(message, timedOut, cts.Token).ConfigureAwait(false);
             message.Dispose();
             world.Post(() => Apply(outcome, done, pending));
         });
@@ -106,7 +106,7 @@ public sealed partial class WebRequest
 
     private readonly record struct Outcome(WebRequestResult Result, long Code, string Text, string Error);
 
-    private static async Task<Outcome> Exchange(HttpRequestMessage message, CancellationToken token, StrongBox<bool> timedOut)
+    private static async Task<Outcome> Exchange(HttpRequestMessage message, StrongBox<bool> timedOut, CancellationToken token)
     {
         HttpResponseMessage response;
         try

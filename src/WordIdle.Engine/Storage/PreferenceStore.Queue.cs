@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace WordIdle.Engine;
@@ -45,7 +46,7 @@ public sealed partial class PreferenceStore
         using (var max = _db!.CreateCommand())
         {
             max.CommandText = "SELECT COALESCE(MAX(id), 0) + 1 FROM queue_items";
-            _nextItemId = Convert.ToInt64(max.ExecuteScalar());
+            _nextItemId = Convert.ToInt64(max.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
         const string insert = "INSERT INTO queue_items (id, queue, kind, tag, data, stamp, note) VALUES ($id, $q, $k, $t, $d, $s, '')";
         (string, SqliteType)[] item = [("$id", SqliteType.Integer), ("$q", SqliteType.Text), ("$k", SqliteType.Integer), ("$t", SqliteType.Text), ("$d", SqliteType.Text), ("$s", SqliteType.Integer)];
@@ -85,7 +86,7 @@ public sealed partial class PreferenceStore
             using var count = _db!.CreateCommand();
             count.CommandText = "SELECT COUNT(*) FROM queue_items WHERE queue = $q";
             count.Parameters.AddWithValue("$q", name);
-            q = new StoredQueue(this, name, Convert.ToInt32(count.ExecuteScalar()));
+            q = new StoredQueue(this, name, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
             _queues[name] = q;
             return q;
         }
@@ -328,6 +329,7 @@ public sealed partial class PreferenceStore
 /// most <see cref="Capacity"/> items by dropping the oldest, counting them under <see cref="DropCounterKey"/>.
 /// Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A durable FIFO: queue is the word for it, though it derives from no collection")]
 public sealed class StoredQueue
 {
     private readonly PreferenceStore _store;

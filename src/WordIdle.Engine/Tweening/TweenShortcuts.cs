@@ -21,24 +21,24 @@ public static class TweenShortcuts
 {
     private static TweenManager M => World.Current.Tweens;
 
-    private static Tweener V3(object host, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float duration, bool snapping = false)
+    private static ValueTween<Vector3, Vector3Math> V3(object host, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float duration, bool snapping = false)
     {
         var t = M.Value<Vector3, Vector3Math>(host, get, set, end, duration);
         t.Snapping = snapping;
         return t;
     }
 
-    private static Tweener V2(object host, Func<object, Vector2> get, Action<object, Vector2> set, Vector2 end, float duration, bool snapping = false)
+    private static ValueTween<Vector2, Vector2Math> V2(object host, Func<object, Vector2> get, Action<object, Vector2> set, Vector2 end, float duration, bool snapping = false)
     {
         var t = M.Value<Vector2, Vector2Math>(host, get, set, end, duration);
         t.Snapping = snapping;
         return t;
     }
 
-    private static Tweener F(object host, Func<object, float> get, Action<object, float> set, float end, float duration) =>
+    private static ValueTween<float, FloatMath> F(object host, Func<object, float> get, Action<object, float> set, float end, float duration) =>
         M.Value<float, FloatMath>(host, get, set, end, duration);
 
-    private static Tweener C(object host, Func<object, Color> get, Action<object, Color> set, Color end, float duration) =>
+    private static ValueTween<Color, ColorMath> C(object host, Func<object, Color> get, Action<object, Color> set, Color end, float duration) =>
         M.Value<Color, ColorMath>(host, get, set, end, duration);
 
     // ---------------- transform: move, jump, scale, rotate ----------------
@@ -78,7 +78,7 @@ public static class TweenShortcuts
     public static Tweener DOLocalRotate(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
         Rotate(t, static o => ((Transform)o).LocalEulerAngles, static (o, v) => ((Transform)o).LocalEulerAngles = v, euler, duration, mode);
 
-    private static Tweener Rotate(Transform t, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 euler, float duration, RotateMode mode)
+    private static ValueTween<Vector3, Vector3Math> Rotate(Transform t, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 euler, float duration, RotateMode mode)
     {
         var r = M.Value<Vector3, Vector3Math>(t, get, set, euler, duration);
         if (mode == RotateMode.Fast) r.AdjustEnd = static (s, e) => s + new Vector3(Wrap180(e.X - s.X), Wrap180(e.Y - s.Y), Wrap180(e.Z - s.Z));
@@ -102,7 +102,7 @@ public static class TweenShortcuts
 
     // ---------------- transform: shake and punch ----------------
 
-    private static Tweener Path(object host, Func<object, Vector3> get, Action<object, Vector3> set, bool shake, Vector3 strength,
+    private static PathTween Path(object host, Func<object, Vector3> get, Action<object, Vector3> set, bool shake, Vector3 strength,
         float duration, int vibrato, float shape, bool snapping, bool fadeOut)
     {
         var p = M.Path(host, get, set, shake, strength, duration, vibrato, shape, fadeOut);
