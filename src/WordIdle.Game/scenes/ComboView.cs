@@ -9,11 +9,14 @@ namespace WordIdle.Game.Scenes
     public static class ComboView
     {
         public const int SortOrder = 12;
+        public const float TextW = 800, TextH = 84;
 
         public static UICombo Build(Transform parent)
         {
             var canvas = SceneKit.OwnCanvas("ComboCanvas", SortOrder, parent);
-            var text = Txt(Rect("ComboText", canvas.Transform, 140, 918, 800, 84), "", 64, Palette.Gold);
+            // centred just above the board's top edge, in the gap under the table
+            var board = GameLayout.Board;
+            var text = Txt(Rect("ComboText", canvas.Transform, board.Center.X - TextW / 2, board.Y - 8 - TextH / 2, TextW, TextH), "", 64, Palette.Gold);
             text.OutlineColor = Palette.Ink;
             text.OutlineWidth = 5;
             text.GameObject.SetActive(false);

@@ -26,6 +26,13 @@ namespace WordIdle.Game.Scenes
         public Button MuteButton = null!, OpenButton = null!;
         public GameObject TapHint = null!;
         public static readonly float ButtonTop = GameLayout.Purchases.Y, ButtonH = GameLayout.Purchases.Height;
+        /// <summary>Each purchase button's width and its margin from the band's side.</summary>
+        public const float ButtonW = 450, ButtonMargin = 70;
+        /// <summary>The top bar's row: the two pills and the round buttons share its top and height.</summary>
+        public static readonly float BarRowY = GameLayout.TopBar.Y + 44;
+        public const float BarRowH = 92;
+        /// <summary>The level pill, top centre (the QA tools' hold area lies over it).</summary>
+        public static readonly WordIdle.Engine.Rect LevelPill = new(GameLayout.TopBar.Center.X - 145, BarRowY, 290, BarRowH);
         public const string NoVibrationText = "Not available here";
 
         public static GameSceneUi Build(Transform? parent = null)
@@ -67,8 +74,7 @@ namespace WordIdle.Game.Scenes
             ui.InGame = panel.GameObject.AddComponent<InGameUI>();
 
             // level pill, top centre
-            var top = GameLayout.TopBar;
-            var levelBar = Rect("LevelBar", panel, top.Center.X - 145, top.Y + 44, 290, 92);
+            var levelBar = Rect("LevelBar", panel, LevelPill.X, LevelPill.Y, LevelPill.Width, LevelPill.Height);
             Img(levelBar, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
             Txt(Centered("LevelText", levelBar, 0, 0, 260, 70), "LEVEL 1", 50, Palette.White);
 
@@ -91,8 +97,9 @@ namespace WordIdle.Game.Scenes
             ui.Bar.textTierPanel = Txt(Centered("TierCaption", barBack, 0, 0, 600, 40), "1", 30, new Color(1, 1, 1, 0.0f));
 
             // purchase buttons between the board and the keyboard, leaving a strip above the keys for guidance
-            ui.TierButton = MakeButton(panel, "NewTierButton", 70, ButtonTop, 450, ButtonH, Palette.Green, Palette.GreenDeep, "NEW TIER", out ui.TierButtonText, out ui.TierHighlight);
-            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", 560, ButtonTop, 450, ButtonH, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight, labelY: 18);
+            var buys = GameLayout.Purchases;
+            ui.TierButton = MakeButton(panel, "NewTierButton", buys.X + ButtonMargin, ButtonTop, ButtonW, ButtonH, Palette.Green, Palette.GreenDeep, "NEW TIER", out ui.TierButtonText, out ui.TierHighlight);
+            ui.UpgradeButton = MakeButton(panel, "UpgradeButton", buys.XMax - ButtonMargin - ButtonW, ButtonTop, ButtonW, ButtonH, Palette.Orange, Palette.OrangeDeep, "UPGRADE", out var upText, out ui.UpgradeHighlight, labelY: 18);
             upText.FontSize = 48;
             ui.UpgradePriceText = Txt(Centered("Price", (RectTransform)ui.UpgradeButton.Transform, 0, -27, 380, 44), "$300", 36, Palette.Ink);
 
@@ -102,7 +109,7 @@ namespace WordIdle.Game.Scenes
             tapImg.RaycastTarget = true;
             tap.GameObject.AddComponent<EventTrigger>();
             // in the strip between the purchase buttons and the keys, clear of both
-            var hint = Rect("TapHint", tap, 305, TutorialView.StripY - TutorialView.HintH / 2, 470, TutorialView.HintH);
+            var hint = Rect("TapHint", tap, GameLayout.Guidance.Center.X - TutorialView.HintW / 2, TutorialView.StripY - TutorialView.HintH / 2, TutorialView.HintW, TutorialView.HintH);
             Img(hint, ShapeKind.RoundedRectangle, Palette.Panel.WithAlpha(0.8f), 0.5f);
             Txt(Centered("Text", hint, 0, 0, 440, 50), "TAP TO START", 46, Palette.White);
             ui.TapHint = hint.GameObject;
@@ -163,7 +170,7 @@ namespace WordIdle.Game.Scenes
             var panel = panelCanvas.Transform;
             ui.Currency = panel.GameObject.AddComponent<CurrencyUI>();
             var top = GameLayout.TopBar;
-            var pill = Rect("MoneyPill", panel, top.X + 26, top.Y + 44, 340, 92);
+            var pill = Rect("MoneyPill", panel, top.X + 26, BarRowY, 340, BarRowH);
             Img(pill, ShapeKind.RoundedRectangle, Palette.Panel, 0.5f);
             var money = Rect("PlayerMoney", panel, top.X + 148, top.Y + 56, 210, 68);
             Txt(money, "$10 ", 54, Palette.White, TextAlign.Left);
@@ -172,8 +179,9 @@ namespace WordIdle.Game.Scenes
             ui.Currency.target = ui.CoinIcon;
             ui.Currency.moneyIconTemplate = Prefab.CreateTemplate("MoneyIcon", MoneyIcon);
 
-            // a burst of coins that flies into the counter when a gain is shown with animation
-            var group = Rect("MoneyIconGroup", panel, 440, 900, 200, 200);
+            // a burst of coins that rises from the word board and flies into the counter when a gain is shown with animation
+            var board = GameLayout.Board;
+            var group = Rect("MoneyIconGroup", panel, board.Center.X - 100, board.Y - 68, 200, 200);
             var icons = group.GameObject.AddComponent<MoneyIconGroup>();
             icons.target = ui.CoinIcon;
             for (int i = 0; i < 8; i++)
@@ -227,7 +235,7 @@ namespace WordIdle.Game.Scenes
             Txt(Centered("Label", close, 0, 6, 360, 70), "CLOSE", 56, Palette.White);
 
             // the gear lives in the in-game top bar but belongs to the settings panel
-            var gear = Rect("SettingsButton", ui.InGame.Transform, 850, 44, 92, 92);
+            var gear = Rect("SettingsButton", ui.InGame.Transform, GameLayout.TopBar.XMax - 230, BarRowY, BarRowH, BarRowH);
             var gearImg = Img(gear, ShapeKind.Circle, Palette.Panel, 0.5f, raycast: true);
             ui.Settings.settingsButton = gear.GameObject.AddComponent<Button>();
             ui.Settings.settingsButton.TargetGraphic = gearImg;
@@ -249,7 +257,7 @@ namespace WordIdle.Game.Scenes
 
         private static Button SoundButton(Transform parent, string name, bool muted)
         {
-            var rt = Rect(name, parent, 958, 44, 92, 92);
+            var rt = Rect(name, parent, GameLayout.TopBar.XMax - 122, BarRowY, BarRowH, BarRowH);
             var img = Img(rt, ShapeKind.Circle, Palette.Panel, 0.5f, raycast: true);
             var b = rt.GameObject.AddComponent<Button>();
             b.TargetGraphic = img;

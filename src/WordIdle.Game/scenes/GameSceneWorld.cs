@@ -139,7 +139,7 @@ namespace WordIdle.Game.Scenes
             w.BandStart = Node("DolarStart", w.Root.Transform, W(BandStartX, BandY, -0.5f)).Transform;
             w.BandEnd = Node("DolarFinish", w.Root.Transform, W(BandEndX, BandY, -0.5f)).Transform;
             // by the money counter's coin icon (top left)
-            w.BandUi = Node("DolarUI", w.Root.Transform, W(78, 90, -0.5f)).Transform;
+            w.BandUi = Node("DolarUI", w.Root.Transform, W(GameLayout.TopBar.X + 78, GameLayout.TopBar.Y + 90, -0.5f)).Transform;
         }
 
         private static void BuildBoardArea(GameSceneWorld w)

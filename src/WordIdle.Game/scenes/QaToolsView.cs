@@ -135,7 +135,8 @@ namespace WordIdle.Game.Scenes
             // Its own canvas above the in-game panel, so the tap-to-start layer does not cover it.
             var canvas = SceneKit.Canvas("LevelSelectHold", PanelSortOrder - 1);
             canvas.Transform.SetParent(sceneRoot, false);
-            var area = Rect("LevelPillHold", canvas.Transform, 395, 44, 290, 92);
+            var pill = GameSceneUi.LevelPill;
+            var area = Rect("LevelPillHold", canvas.Transform, pill.X, pill.Y, pill.Width, pill.Height);
             Img(area, ShapeKind.Rectangle, new Color(0, 0, 0, 0), 0, raycast: true);
             area.GameObject.AddComponent<EventTrigger>();
             var toggle = area.GameObject.AddComponent<CreativeToggle>();

@@ -7,11 +7,14 @@ namespace WordIdle.Game.Scenes
     public static class StorageNoticeView
     {
         public const int SortOrder = 40;
+        public const float BannerW = 960, BannerH = 100;
 
         public static StorageNotice Build(Transform parent)
         {
             var canvas = SceneKit.OwnCanvas("StorageNoticeCanvas", SortOrder, parent);
-            var banner = Rect("StorageNotice", canvas.Transform, 60, 262, 960, 100);
+            // across the money band's row, over the top of the table
+            var table = GameLayout.Table;
+            var banner = Rect("StorageNotice", canvas.Transform, table.Center.X - BannerW / 2, GameLayout.Band.Center.Y - BannerH / 2, BannerW, BannerH);
             var back = Img(banner, ShapeKind.RoundedRectangle, Palette.Panel.WithAlpha(0.92f), 0.3f);
             var text = Txt(Centered("Text", banner, 0, 0, 920, 80), "", 36, Palette.White);
             var notice = canvas.GameObject.AddComponent<StorageNotice>();
