@@ -99,8 +99,8 @@ public sealed class CollectorHost : IAsyncDisposable
             }
 
             var host = new CollectorHost(app, store, commit, addresses[0].TrimEnd('/')) { Addresses = addresses };
-            endpoints.Logger.LogInformation("Collector listening on {Urls}; app id {AppId}; database {Db}",
-                string.Join(", ", addresses), options.AppId, store.Description);
+            if (endpoints.Logger.IsEnabled(LogLevel.Information))
+                endpoints.Logger.Listening(string.Join(", ", addresses), options.AppId, store.Description);
             return host;
         }
         catch
@@ -189,7 +189,7 @@ public sealed class CollectorHost : IAsyncDisposable
 
             if (injected)
             {
-                logger.LogInformation("{Path}: injected failure {Status}", kind.Path, failStatus);
+                logger.InjectedFailure(kind.Path, failStatus);
                 await Answer(ctx, failStatus, new ErrorAnswer("injected failure")).ConfigureAwait(false);
                 return;
             }
@@ -197,7 +197,7 @@ public sealed class CollectorHost : IAsyncDisposable
             var body = await ReadBody(ctx).ConfigureAwait(false);
             if (body is null)
             {
-                logger.LogInformation("{Path}: refused, body larger than {Max} bytes", kind.Path, options.MaxBodyBytes);
+                logger.BodyTooLarge(kind.Path, options.MaxBodyBytes);
                 await Answer(ctx, StatusCodes.Status413PayloadTooLarge, new ErrorAnswer("body too large")).ConfigureAwait(false);
                 return;
             }
@@ -206,14 +206,14 @@ public sealed class CollectorHost : IAsyncDisposable
             var appId = ctx.Request.Headers[RequestSignature.AppIdHeader].ToString();
             if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(appId), _appIdBytes))
             {
-                logger.LogInformation("{Path}: refused, unknown app id", kind.Path);
+                logger.UnknownAppId(kind.Path);
                 await Answer(ctx, StatusCodes.Status401Unauthorized, new ErrorAnswer("unknown app id")).ConfigureAwait(false);
                 return;
             }
             var auth = ctx.Request.Headers[RequestSignature.AuthorizationHeader];
             if (auth.Count != 1 || !RequestSignature.Verify(body, _key, auth[0]))
             {
-                logger.LogInformation("{Path}: refused, bad or missing signature", kind.Path);
+                logger.BadSignature(kind.Path);
                 await Answer(ctx, StatusCodes.Status401Unauthorized, new ErrorAnswer("bad signature")).ConfigureAwait(false);
                 return;
             }
@@ -221,7 +221,7 @@ public sealed class CollectorHost : IAsyncDisposable
             var record = kind.Parse(body, out var error);
             if (record is null)
             {
-                logger.LogInformation("{Path}: refused, {Error}", kind.Path, error);
+                logger.Refused(kind.Path, error);
                 await Answer(ctx, StatusCodes.Status400BadRequest, new ErrorAnswer(error)).ConfigureAwait(false);
                 return;
             }
@@ -232,7 +232,7 @@ public sealed class CollectorHost : IAsyncDisposable
             {
                 var user = outcome;
                 if (options.LogRequests)
-                    logger.LogInformation("{Path}: user {User} order {Order}{First}{Dup}", kind.Path, user.UserId, record.Order,
+                    logger.UserAnswered(kind.Path, user.UserId, record.Order,
                     user.IsFirstOpen ? " (first open)" : "", user.Stored ? "" : " (retry)");
                 var compliance = _controls.AskConsent ? ComplianceContent.Ask(RequestBase(ctx)) : ComplianceContent.None;
                 await Answer(ctx, StatusCodes.Status200OK, new UserAnswer(user.UserId, compliance, options.CountryCode, user.IsFirstOpen)).ConfigureAwait(false);
@@ -241,7 +241,7 @@ public sealed class CollectorHost : IAsyncDisposable
 
             var stored = outcome.Stored;
             if (options.LogRequests)
-                logger.LogInformation("{Path}: user {User} order {Order}{Dup}", kind.Path, record.UserId, record.Order, stored ? "" : " (retry, already stored)");
+                logger.RecordAnswered(kind.Path, record.UserId, record.Order, stored ? "" : " (retry, already stored)");
             if (kind == RecordKind.Init)
                 await Answer(ctx, StatusCodes.Status200OK, initAnswer).ConfigureAwait(false);
             else
@@ -371,7 +371,7 @@ public sealed class CollectorHost : IAsyncDisposable
             var path = q["path"].ToString();
             if (path.Length > 0 && (path[0] != '/' || path.Length > 200)) return "path must start with / (at most 200 characters)";
             _controls.FailNext(count, status, path);
-            logger.LogInformation("control: fail the next {Count} requests under '{Path}' with {Status}", count, path, status);
+            logger.ControlFail(count, path, status);
             return null;
         }
 
@@ -379,7 +379,7 @@ public sealed class CollectorHost : IAsyncDisposable
         {
             if (!TryInt(q, "ms", 0, 0, TestControls.MaxSlowMs, out var ms)) return $"ms must be an integer 0..{TestControls.MaxSlowMs}";
             _controls.SlowMs = ms;
-            logger.LogInformation("control: answer after {Ms} ms", ms);
+            logger.ControlSlow(ms);
             return null;
         }
 
@@ -387,7 +387,7 @@ public sealed class CollectorHost : IAsyncDisposable
         {
             if (!bool.TryParse(q["ask"].ToString(), out var ask)) return "ask must be true or false";
             _controls.AskConsent = ask;
-            logger.LogInformation("control: ask for consent {Ask}", ask);
+            logger.ControlConsent(ask);
             return null;
         }
 
@@ -395,7 +395,7 @@ public sealed class CollectorHost : IAsyncDisposable
         {
             _controls.Reset();
             store.Clear();
-            logger.LogInformation("control: reset, all records and users deleted");
+            logger.ControlReset();
             return null;
         }
 

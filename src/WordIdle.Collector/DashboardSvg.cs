@@ -110,7 +110,7 @@ internal static class DashboardSvg
 
     private static string Close(StringBuilder sb) => sb.Append("</svg>").ToString();
 
-    private static void Legend(StringBuilder sb, IReadOnlyList<(string Name, string Color)> items)
+    private static void Legend(StringBuilder sb, List<(string Name, string Color)> items)
     {
         double x = W - Right;
         for (int i = items.Count - 1; i >= 0; i--)

@@ -35,7 +35,8 @@ internal sealed class GroupCommit : IDisposable
     public Task<WriteOutcome> Submit(StoreWrite write)
     {
         var pending = new Pending(write);
-        if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(GroupCommit));
+        bool accepted = _queue.Writer.TryWrite(pending);
+        ObjectDisposedException.ThrowIf(!accepted, this);
         return pending.Done.Task;
     }
 
@@ -73,12 +74,12 @@ internal sealed class GroupCommit : IDisposable
             catch (Exception e) when (batch.Count > 1)
             {
                 // One bad write must not fail the others: apply them one by one.
-                _logger.LogWarning("group commit of {Count} writes failed ({Error}); writing them singly", batch.Count, e.Message);
+                _logger.GroupCommitFailed(batch.Count, e.Message);
                 foreach (var p in batch) WriteAlone(p);
             }
             catch (Exception e)
             {
-                _logger.LogError("write failed: {Error}", e.Message);
+                _logger.WriteFailed(e.Message);
                 batch[0].Done.SetException(e);
             }
             answered = batch.Count;
@@ -98,7 +99,7 @@ internal sealed class GroupCommit : IDisposable
         }
         catch (Exception e)
         {
-            _logger.LogError("write failed: {Error}", e.Message);
+            _logger.WriteFailed(e.Message);
             p.Done.SetException(e);
         }
     }

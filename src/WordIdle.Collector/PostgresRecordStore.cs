@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -34,7 +35,7 @@ internal sealed partial class PostgresRecordStore : SqlRecordStore
             Execute(conn, tx, "SELECT pg_advisory_xact_lock(@k);", ("@k", SchemaLock));
             Execute(conn, tx, "CREATE TABLE IF NOT EXISTS collector_schema(version integer NOT NULL);");
             var version = Scalar(conn, tx, "SELECT MAX(version) FROM collector_schema;");
-            if (version is not null && Convert.ToInt64(version) > SchemaVersion)
+            if (version is not null && Convert.ToInt64(version, CultureInfo.InvariantCulture) > SchemaVersion)
                 throw new InvalidDataException($"database '{Description}' has a newer schema ({version}) than this collector knows ({SchemaVersion})");
             if (version is null)
             {

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace WordIdle.Collector;
 
@@ -192,17 +193,17 @@ internal abstract class SqlRecordStore : IRecordStore
         long total = 0;
         foreach (var row in Query("SELECT type, COUNT(*) FROM records GROUP BY type;"))
         {
-            var n = Convert.ToInt64(row[1]);
+            var n = Convert.ToInt64(row[1], CultureInfo.InvariantCulture);
             byType[(string)row[0]!] = n;
             total += n;
         }
-        var users = Convert.ToInt64(Query("SELECT COUNT(*) FROM users;")[0][0]);
+        var users = Convert.ToInt64(Query("SELECT COUNT(*) FROM users;")[0][0], CultureInfo.InvariantCulture);
         return new StoreCounts(byType, total, users);
     }
 
     public List<StoredRecord> Latest(int count) =>
         Query("SELECT id, type, user_id, ord, received_ms, body FROM records ORDER BY id DESC LIMIT @n;", ("@n", (long)count))
-            .Select(r => new StoredRecord(Convert.ToInt64(r[0]), (string)r[1]!, (string)r[2]!, Convert.ToInt64(r[3]), Convert.ToInt64(r[4]), (string)r[5]!))
+            .Select(r => new StoredRecord(Convert.ToInt64(r[0], CultureInfo.InvariantCulture), (string)r[1]!, (string)r[2]!, Convert.ToInt64(r[3], CultureInfo.InvariantCulture), Convert.ToInt64(r[4], CultureInfo.InvariantCulture), (string)r[5]!))
             .ToList();
 
     public List<object?[]> Query(string sql, params (string Name, object Value)[] args)
@@ -223,8 +224,8 @@ internal abstract class SqlRecordStore : IRecordStore
     // The databases differ in integer widths and in sums (numeric in PostgreSQL).
     private static object Normalise(object v) => v switch
     {
-        int or short or byte => Convert.ToInt64(v),
-        decimal or float => Convert.ToDouble(v),
+        int or short or byte => Convert.ToInt64(v, CultureInfo.InvariantCulture),
+        decimal or float => Convert.ToDouble(v, CultureInfo.InvariantCulture),
         _ => v,
     };
 

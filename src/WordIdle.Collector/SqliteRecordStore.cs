@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace WordIdle.Collector;
@@ -31,7 +32,7 @@ internal sealed class SqliteRecordStore : SqlRecordStore
             Execute(_writer, null, "PRAGMA journal_mode=WAL;");
             // A 200 means on disk: the commit waits for the WAL to be synced.
             Execute(_writer, null, "PRAGMA synchronous=FULL;");
-            var version = Convert.ToInt64(Scalar(_writer, null, "PRAGMA user_version;"));
+            var version = Convert.ToInt64(Scalar(_writer, null, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
                 throw new InvalidDataException($"database '{full}' has a newer schema ({version}) than this collector knows ({SchemaVersion})");
             Execute(_writer, null, """
