@@ -15,6 +15,7 @@ switch (args.Length > 0 ? args[0] : "")
             store.SetInt("i" + i, i);
             store.SetFloat("f" + i, i + 0.5f);
             store.SetString("s" + i, "text " + i);
+            store.SetStringUtf8("u", System.Text.Encoding.UTF8.GetBytes("{\"n\":" + i + "}"));
         }
         Console.Out.WriteLine("written");
         Console.Out.Flush();

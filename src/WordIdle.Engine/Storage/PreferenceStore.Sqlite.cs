@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -20,9 +21,36 @@ public sealed partial class PreferenceStore
         public readonly int Int;
         public readonly float Float;
         public readonly string? Text;
-        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; }
-        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; }
-        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; }
+        /// <summary>A text written as UTF-8 (<see cref="SetStringUtf8"/>): its bytes, read as a string on demand.</summary>
+        public readonly Utf8Text? Utf8;
+        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; Utf8 = null; }
+        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; Utf8 = null; }
+        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; Utf8 = null; }
+        public Entry(Utf8Text v) { Kind = Kind.String; Int = 0; Float = 0; Text = null; Utf8 = v; }
+        public string String => Text ?? Utf8!.String;
+    }
+
+    /// <summary>
+    /// The bytes of a text entry written again and again as UTF-8 (a picture of the table on every coin): kept per
+    /// key and overwritten in place, so a write of the same length or shorter allocates nothing; the string is made
+    /// only when someone reads it.
+    /// </summary>
+    private sealed class Utf8Text
+    {
+        private byte[] _bytes = new byte[256];
+        private int _length;
+        private string? _string;
+
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
+        public string String => _string ??= Encoding.UTF8.GetString(Bytes);
+
+        public void Set(ReadOnlySpan<byte> utf8)
+        {
+            if (utf8.Length > _bytes.Length) _bytes = new byte[Math.Max(utf8.Length, _bytes.Length * 2)];
+            utf8.CopyTo(_bytes);
+            _length = utf8.Length;
+            _string = null;
+        }
     }
 
     private readonly object _gate = new();
@@ -204,7 +232,7 @@ public sealed partial class PreferenceStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate) return _cache.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        lock (_gate) return _cache.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String : defaultValue;
     }
 
     public bool HasKey(string key)
@@ -242,9 +270,36 @@ public sealed partial class PreferenceStore
         value ??= "";
         lock (_gate)
         {
-            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.String && e.Text == value) return;
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.String && e.String == value) return;
             _cache[key] = new Entry(value);
             Write(key, Kind.String, WriteValue.Of(value));
+        }
+    }
+
+    /// <summary>
+    /// Writes a text given as UTF-8 bytes: the same entry, and the same stored text, as <see cref="SetString"/> would
+    /// write for the decoded string, without making that string. For entries rewritten on every change (a JSON
+    /// picture): once the entry holds bytes, a write of unchanged bytes does nothing and a changed one allocates nothing.
+    /// </summary>
+    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!Utf8.IsValid(utf8)) throw new ArgumentException("the text is not valid UTF-8", nameof(utf8));
+        lock (_gate)
+        {
+            Utf8Text text;
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.String && e.Utf8 is { } held)
+            {
+                if (held.Bytes.SequenceEqual(utf8)) return;
+                text = held;
+            }
+            else
+            {
+                text = new Utf8Text();
+                _cache[key] = new Entry(text);
+            }
+            text.Set(utf8);
+            Write(key, Kind.String, WriteValue.Of(text));
         }
     }
 
@@ -293,6 +348,7 @@ public sealed partial class PreferenceStore
         if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(st, 2, (long)kind);
         if (rc == raw.SQLITE_OK)
             rc = value.Text is { } text ? BindText(st, 3, text)
+                : value.Utf8 is { } utf8 ? BindUtf8(st, 3, utf8.Bytes)
                 : value.IsNull ? raw.sqlite3_bind_null(st, 3)
                 : kind == Kind.Float ? raw.sqlite3_bind_double(st, 3, value.Real)
                 : raw.sqlite3_bind_int64(st, 3, value.Integer);
@@ -311,17 +367,22 @@ public sealed partial class PreferenceStore
         return raw.sqlite3_bind_text(st, index, _utf8.AsSpan(0, n));
     }
 
+    private static int BindUtf8(sqlite3_stmt st, int index, ReadOnlySpan<byte> utf8) =>
+        utf8.IsEmpty ? raw.sqlite3_bind_text(st, index, "") : raw.sqlite3_bind_text(st, index, utf8);
+
     /// <summary>A value to write: an integer, a real (null for NaN) or a text, without boxing.</summary>
     private readonly struct WriteValue
     {
         public readonly long Integer;
         public readonly double Real;
         public readonly string? Text;
+        public readonly Utf8Text? Utf8;
         public readonly bool IsNull;
-        private WriteValue(long i, double r, string? t, bool isNull) { Integer = i; Real = r; Text = t; IsNull = isNull; }
-        public static WriteValue Of(long v) => new(v, 0, null, false);
-        public static WriteValue Of(float v) => float.IsNaN(v) ? new(0, 0, null, true) : new(0, v, null, false);
-        public static WriteValue Of(string v) => new(0, 0, v, false);
+        private WriteValue(long i, double r, string? t, Utf8Text? u, bool isNull) { Integer = i; Real = r; Text = t; Utf8 = u; IsNull = isNull; }
+        public static WriteValue Of(long v) => new(v, 0, null, null, false);
+        public static WriteValue Of(float v) => float.IsNaN(v) ? new(0, 0, null, null, true) : new(0, v, null, null, false);
+        public static WriteValue Of(string v) => new(0, 0, v, null, false);
+        public static WriteValue Of(Utf8Text v) => new(0, 0, null, v, false);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

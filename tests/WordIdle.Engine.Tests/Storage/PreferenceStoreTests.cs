@@ -45,16 +45,57 @@ public class PreferenceStoreTests
                 s.SetInt("money", i);
                 s.SetFloat("rate", i * 0.5f);
                 s.SetString("table", texts[i % texts.Length]);
+                s.SetStringUtf8("picture", i % 2 == 0 ? "{\"band\":0}"u8 : "{\"band\":12,\"table\":[]}"u8);
             }
         }
         Writes(0, 50);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Writes(50, 300);
-        // 900 writes (a few hundred bytes each through the provider's command); the log's size is looked at
+        // 1200 writes; the log's size is looked at
         // every 128 of them and a checkpoint may be started, which costs about a kilobyte each time.
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024);
         using var again = new PreferenceStore(dir.File("prefs.db"));
         Assert.Equal((349, 174.5f, texts[349 % 3]), (again.GetInt("money"), again.GetFloat("rate"), again.GetString("table")));
+    }
+
+    [Fact]
+    public void A_text_written_as_UTF8_is_stored_as_the_same_text_entry_and_unchanged_bytes_are_not_written_again()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        string[] texts = ["{\"v\":1,\"table\":[]}", "", "ünïcødé ✓ 字", new string('y', 5000), "short"];
+        using (var s = new PreferenceStore(path))
+        {
+            foreach (var t in texts)
+            {
+                s.SetStringUtf8("bytes", System.Text.Encoding.UTF8.GetBytes(t));
+                s.SetString("string", t);
+                Assert.Equal(t, s.GetString("bytes"));
+                Assert.Equal(Row(path, "string"), Row(path, "bytes"));
+            }
+            long wal = new FileInfo(path + "-wal").Length;
+            s.SetStringUtf8("bytes", "short"u8);
+            Assert.Equal(wal, new FileInfo(path + "-wal").Length);
+
+            Assert.Throws<ArgumentException>(() => s.SetStringUtf8("bytes", [0x7b, 0xff, 0x7d]));
+            Assert.Equal("short", s.GetString("bytes"));
+            s.SetInt("bytes", 3); // another kind replaces it, as with SetString
+            Assert.Equal(3, s.GetInt("bytes"));
+            s.SetStringUtf8("bytes", "again"u8);
+        }
+        using (var s = new PreferenceStore(path)) Assert.Equal("again", s.GetString("bytes"));
+
+        static (long Kind, string Type, string Value) Row(string path, string key)
+        {
+            using var probe = new SqliteConnection($"Data Source={path};Pooling=False");
+            probe.Open();
+            using var c = probe.CreateCommand();
+            c.CommandText = "SELECT kind, typeof(value), value FROM prefs WHERE key = $k";
+            c.Parameters.AddWithValue("$k", key);
+            using var r = c.ExecuteReader();
+            Assert.True(r.Read());
+            return (r.GetInt64(0), r.GetString(1), r.GetString(2));
+        }
     }
 
     [Fact]
@@ -139,6 +180,7 @@ public class PreferenceStoreTests
             Assert.Equal(i + 0.5f, s.GetFloat("f" + i, -1));
             Assert.Equal("text " + i, s.GetString("s" + i, "missing"));
         }
+        Assert.Equal("{\"n\":" + (n - 1) + "}", s.GetString("u"));
     }
 
     public static TheoryData<string, Func<string, byte[]>> UnreadableFiles => new()

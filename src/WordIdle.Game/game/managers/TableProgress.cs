@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using _Main.Scripts.Data.SOScripts;
 using _Main.Scripts.GamePlay.Letters;
@@ -48,7 +47,8 @@ namespace _Main.Scripts.Managers
             if (_restoring) return;
             var ins = GameplayManager.Instance;
             if (ins is null) return;
-            PlayerPrefs.SetString(KEY_TABLE_BOARDS, Serialize(ins));
+            // Written as the writer's bytes: the store keeps them without a string, and skips an unchanged picture.
+            PlayerPrefs.SetStringUtf8(KEY_TABLE_BOARDS, Serialize(ins));
         }
 
         // ---------------- the live picture ----------------
@@ -89,10 +89,10 @@ namespace _Main.Scripts.Managers
             return new Figures(boards, unpaid, fragments);
         }
 
-        private string Serialize(GameplayManager ins)
+        private ReadOnlySpan<byte> Serialize(GameplayManager ins)
         {
-            _buffer.Clear();
-            // One writer for every save: only the stored text is new each time.
+            _buffer.ResetWrittenCount();
+            // One writer and one buffer for every save.
             var w = _writer ??= new Utf8JsonWriter(_buffer);
             w.Reset(_buffer);
             {
@@ -123,7 +123,7 @@ namespace _Main.Scripts.Managers
                 w.WriteEndObject();
                 w.Flush();
             }
-            return Encoding.UTF8.GetString(_buffer.WrittenSpan);
+            return _buffer.WrittenSpan;
         }
 
         // ---------------- restoring ----------------
