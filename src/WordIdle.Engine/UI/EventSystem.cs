@@ -109,28 +109,68 @@ public sealed class EventSystem
 
     // ---------------- walking ----------------
 
+    // The root canvases a walk of the open scenes would meet, in that order: active all the way up, enabled, the
+    // first canvas on their object and under no other canvas. Taken from the world's canvases (a handful) rather
+    // than by walking every object, because every press and release asks.
     private void CollectRootCanvases()
     {
         _roots.Clear();
+        var canvases = _world.Canvases;
         var open = _world.Scenes.Open;
-        for (int s = 0; s < open.Count; s++)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var scene = open[s];
-            if (!scene.IsLoaded) continue;
-            for (int r = 0; r < scene.Roots.Count; r++) CollectFrom(scene.Roots[r]);
+            var c = canvases[i];
+            if (c is null || c.Destroyed || !c.Enabled || !c.IsAttached || !IsWalkedRoot(c)) continue;
+            int scene = SceneIndex(open, c.Transform.Root);
+            if (scene < 0) continue;
+            // insertion by hierarchy order: few canvases, and this allocates nothing
+            int at = _roots.Count;
+            while (at > 0 && HierarchyOrder(scene, c.Transform, _roots[at - 1]) < 0) at--;
+            _roots.Insert(at, c);
         }
     }
 
-    private void CollectFrom(Transform t)
+    private static bool IsWalkedRoot(Canvas c)
     {
-        var go = t.GameObject;
-        if (!go.ActiveSelf) return;
-        if (go.GetComponent<Canvas>() is { } c)
+        var go = c.GameObject;
+        if (!ReferenceEquals(go.GetComponent<Canvas>(), c)) return false;
+        if (!go.ActiveSelf) return false;
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (c.Enabled) _roots.Add(c);
-            return; // nested canvases are walked with their root
+            var up = t.GameObject;
+            if (!up.ActiveSelf || up.GetComponent<Canvas>() is not null) return false;
         }
-        for (int i = 0; i < t.ChildCount; i++) CollectFrom(t.GetChild(i));
+        return true;
+    }
+
+    private static int SceneIndex(List<Scene> open, Transform root)
+    {
+        for (int s = 0; s < open.Count; s++)
+            if (ReferenceEquals(open[s], root.Scene)) return open[s].IsLoaded ? s : -1;
+        return -1;
+    }
+
+    /// <summary>Negative when <paramref name="a"/> (in open scene <paramref name="sceneA"/>) comes before canvas <paramref name="b"/> in a depth-first walk.</summary>
+    private int HierarchyOrder(int sceneA, Transform a, Canvas b)
+    {
+        var bt = b.Transform;
+        int sceneB = SceneIndex(_world.Scenes.Open, bt.Root);
+        if (sceneA != sceneB) return sceneA.CompareTo(sceneB);
+        int da = Depth(a), db = Depth(bt);
+        var x = a;
+        var y = bt;
+        for (; da > db; da--) x = x.Parent!;
+        for (; db > da; db--) y = y.Parent!;
+        if (ReferenceEquals(x, y)) return Depth(a).CompareTo(Depth(bt)); // an ancestor comes first
+        while (!ReferenceEquals(x.Parent, y.Parent)) { x = x.Parent!; y = y.Parent!; }
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
     }
 
     private bool WalkCanvas(Canvas canvas, int index, Vector2 screen, List<UiRaycastResult>? all)

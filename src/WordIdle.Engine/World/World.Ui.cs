@@ -15,6 +15,8 @@ public sealed partial class World
     /// <summary>The UI hit test and pointer dispatch of this world.</summary>
     public EventSystem EventSystem => _eventSystem ??= new EventSystem(this);
 
+    /// <summary>Every awoken canvas of this world, in the order they woke (holes where one went).</summary>
+    internal ComponentSet<Canvas> Canvases => _canvases;
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void AddAnimator(Animator a) => _animators.Add(a);

@@ -37,6 +37,64 @@ public class EventSystemTests
         Assert.Equal(new[] { "popup", "back", "front" }, all.Select(r => r.GameObject.Name));
     }
 
+    [Fact]
+    public void Canvases_of_one_sort_order_stack_in_hierarchy_order_wherever_they_sit()
+    {
+        using var f = new UiFixture();
+        // one full-screen box per canvas; canvases of equal sort order stack in the order a depth-first walk meets them
+        Canvas Layer(string name, Transform? parent)
+        {
+            var c = GameObject.CreateUi(name, parent).AddComponent<Canvas>();
+            var rt = (RectTransform)c.Transform; // fills its parent when nested
+            rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+            f.Box(name + " box", new(500, 500), new(1000, 1000), c.Transform);
+            return c;
+        }
+        string Order()
+        {
+            var all = new List<UiRaycastResult>();
+            f.World.EventSystem.RaycastAll(new Vector2(500, 500), all);
+            return string.Join(",", all.Select(r => r.GameObject.Name.Replace(" box", "", StringComparison.Ordinal)));
+        }
+        var holder = new GameObject("holder");
+        var deep = new GameObject("deep", false, holder.Transform);
+        var inDeep = Layer("inDeep", deep.Transform);
+        var top = Layer("top", null);
+        var second = Layer("second", holder.Transform); // after deep under holder
+        Assert.Equal("top,second,inDeep", Order()); // f.Canvas has no box
+
+        holder.Transform.SetAsLastSibling();
+        Assert.Equal("second,inDeep,top", Order());
+        deep.Transform.SetAsLastSibling();
+        Assert.Equal("inDeep,second,top", Order());
+
+        // nested under another canvas, a canvas is walked with it: its own sort order counts only as a root
+        second.SortOrder = 5;
+        second.Transform.SetParent(top.Transform, false);
+        Assert.Equal("inDeep,second,top", Order());
+        second.Transform.SetParent(null, false);
+        Assert.Equal("second,inDeep,top", Order());
+        second.SortOrder = 0;
+        second.Transform.SetParent(holder.Transform, false);
+        Assert.Equal("second,inDeep,top", Order());
+
+        deep.SetActive(false);
+        Assert.Equal("second,top", Order());
+        deep.SetActive(true);
+        var blocker = deep.AddComponent<Canvas>(); // a canvas above hides a canvas below from the root walk
+        blocker.Enabled = false;
+        Assert.Equal("second,top", Order());
+        EngineObject.Destroy(blocker); f.Host.Step();
+        Assert.Equal("second,inDeep,top", Order());
+
+        // a scene opened beside the first is walked after it
+        f.World.Scenes.Register("more", _ => { Layer("more", null); });
+        f.World.Scenes.Load("more", LoadSceneMode.Additive);
+        Assert.Equal("more,second,inDeep,top", Order());
+        EngineObject.Destroy(inDeep.GameObject); f.Host.Step();
+        Assert.Equal("more,second,top", Order());
+    }
+
     public static TheoryData<string, Action<Image, Image>> Filters => new()
     {
         // each makes the top box ("top") unhittable, so the hit falls through to "under"
