@@ -200,7 +200,7 @@ public sealed class SceneDrawer
 
     // ---------------- UI ----------------
 
-    private void DrawUi(Transform t, float alpha, in Matrix3x2 canvasToScreen, IDrawBackend b)
+    private static void DrawUi(Transform t, float alpha, in Matrix3x2 canvasToScreen, IDrawBackend b)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || !EngineObject.IsAlive(go)) return;

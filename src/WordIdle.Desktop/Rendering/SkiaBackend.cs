@@ -84,12 +84,12 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     // ---------------- shapes ----------------
 
-    public void DrawShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
+    public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint)
     {
-        if (r.Width <= 0 || r.Height <= 0 || alpha <= 0 || s.FillAmount <= 0) return;
-        if (ShapeCacheEnabled && IsLayered(s) && m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0 && DrawCachedShape(s, r, m, alpha, tint)) return;
-        var sm = ToSk(m);
-        DrawShapeDirect(C, s, r, sm, alpha, tint);
+        if (local.Width <= 0 || local.Height <= 0 || alpha <= 0 || style.FillAmount <= 0) return;
+        if (ShapeCacheEnabled && IsLayered(style) && toScreen.M12 == 0 && toScreen.M21 == 0 && toScreen.M11 != 0 && toScreen.M22 != 0 && DrawCachedShape(style, local, toScreen, alpha, tint)) return;
+        var sm = ToSk(toScreen);
+        DrawShapeDirect(C, style, local, sm, alpha, tint);
     }
 
     // ---------------- layered shapes, kept as images ----------------
@@ -377,23 +377,23 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     // ---------------- text ----------------
 
-    public void DrawText(string text, in TextStyle style, Rect r, in Matrix3x2 m, float alpha)
+    public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
         if (alpha <= 0 || style.FontSize <= 0) return;
         var c = C;
         int save = c.Save();
         try
         {
-            var sm = ToSk(m);
+            var sm = ToSk(toScreen);
             c.SetMatrix(in sm);
             float size = style.FontSize;
             _font.Size = size;
-            if (style.BestFit && r.Width > 0)
+            if (style.BestFit && local.Width > 0)
             {
                 float width = _font.MeasureText(text, _fill);
-                float avail = r.Width * 0.94f;
+                float avail = local.Width * 0.94f;
                 if (width > avail && width > 0) size *= avail / width;
-                if (r.Height > 0 && size > r.Height) size = r.Height;
+                if (local.Height > 0 && size > local.Height) size = local.Height;
                 size = MathF.Max(size, 1f);
                 _font.Size = size;
             }
@@ -401,9 +401,9 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             float cap = fm.CapHeight > 0 ? fm.CapHeight : size * 0.72f;
             var blob = TextBlob(text, size, out float advance);
             if (blob is null) return;
-            float x = style.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - advance, _ => r.X + (r.Width - advance) / 2 };
+            float x = style.Align switch { TextAlign.Left => local.X, TextAlign.Right => local.XMax - advance, _ => local.X + (local.Width - advance) / 2 };
             // Local y points up; flip around the line's centre so glyphs stand upright, capitals centred.
-            c.Translate(0, r.Y + r.Height / 2);
+            c.Translate(0, local.Y + local.Height / 2);
             c.Scale(1, -1);
             float baseline = cap / 2;
             if (style.OutlineColor is { } oc && style.OutlineWidth > 0)
@@ -465,7 +465,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             c.DrawLine(points[^1].X, points[^1].Y, points[0].X, points[0].Y, _stroke);
     }
 
-    public void DrawParticle(ParticleShape shape, Vector2 p, float radius, float rotationDegrees, Color color)
+    public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color)
     {
         if (radius <= 0 || color.A <= 0) return;
         var c = C;
@@ -474,17 +474,17 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         {
             case ParticleShape.Circle:
                 SetSolid(color, 1);
-                c.DrawCircle(p.X, p.Y, radius, _fill);
+                c.DrawCircle(center.X, center.Y, radius, _fill);
                 break;
             case ParticleShape.Puff:
                 SetSolid(color, 0.45f);
-                c.DrawCircle(p.X, p.Y, radius, _fill);
-                c.DrawCircle(p.X - radius * 0.15f, p.Y - radius * 0.2f, radius * 0.65f, _fill);
+                c.DrawCircle(center.X, center.Y, radius, _fill);
+                c.DrawCircle(center.X - radius * 0.15f, center.Y - radius * 0.2f, radius * 0.65f, _fill);
                 break;
             default:
                 SetSolid(color, 1);
                 c.Save();
-                c.Translate(p.X, p.Y);
+                c.Translate(center.X, center.Y);
                 c.RotateDegrees(rotationDegrees);
                 if (shape == ParticleShape.Star) { c.Scale(radius); c.DrawPath(_star, _fill); }
                 else c.DrawRect(-radius, -radius, radius * 2, radius * 2, _fill);
