@@ -73,6 +73,8 @@ public static class LoadRun
             await Task.WhenAll(clients.Select(c => Task.Run(() => c.Send(key, o.Collectors, o.Records, () => Interlocked.Increment(ref next) - 1, timeout.Token))));
             var seconds = watch.Elapsed.TotalSeconds;
             log($"collector-load: the load client used {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s of CPU");
+            if (clients.Any(c => c.Failed > 0))
+                for (int i = 0; i < o.Collectors; i++) log($"collector-load: log of collector {i}: {Tail(Path.Combine(dir, $"collector-{i}.log"))}");
 
             // Every 200 said "on disk": the collectors get no chance to flush anything more.
             foreach (var (p, http) in collectors)

@@ -47,4 +47,7 @@ internal static partial class CollectorLog
 
     [LoggerMessage(Level = LogLevel.Error, Message = "write failed: {Error}")]
     public static partial void WriteFailed(this ILogger logger, string error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "flush of {Count} writes failed: {Error}")]
+    public static partial void FlushFailed(this ILogger logger, int count, string error);
 }

@@ -1,34 +1,36 @@
-using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace WordIdle.Collector;
 
 /// <summary>
-/// One writer thread in front of the store: requests that arrive while a commit is running share
-/// the next one, so many concurrent requests cost one flush to disk instead of one each. A request's
-/// task completes only after its transaction committed.
+/// One writer thread in front of the store: requests that arrive while a commit is running share the
+/// next one. A second thread puts committed batches on disk (<see cref="IRecordStore.Sync"/>) while the
+/// writer goes on with the next: one flush covers every batch committed before it started. A request's
+/// task completes only after its transaction is on disk.
 /// </summary>
 internal sealed class GroupCommit : IDisposable
 {
     public const int MaxBatch = 512;
 
-    // Clients answered by the last commit come back within a round trip: waiting for them after a
-    // commit lets them share the next one instead of splitting the clients into two alternating halves
-    // (each half then waits two commits). The wait ends as soon as they are all back, so one lone
-    // client is never held up, and it is bounded for clients that went away.
-    private static readonly long GatherTicks = Stopwatch.Frequency / 1000;
-
     private readonly IRecordStore _store;
     private readonly ILogger _logger;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
+    private readonly Thread _flusher;
+
+    // Committed, waiting for the flush; guarded by _flushLock.
+    private readonly object _flushLock = new();
+    private List<Pending> _committed = new(MaxBatch);
+    private bool _writerDone;
 
     public GroupCommit(IRecordStore store, ILogger logger)
     {
         _store = store;
         _logger = logger;
-        _writer = new Thread(Run) { IsBackground = true, Name = "collector writer" };
+        _writer = new Thread(Write) { IsBackground = true, Name = "collector writer" };
+        _flusher = new Thread(Flush) { IsBackground = true, Name = "collector flusher" };
+        _flusher.Start();
         _writer.Start();
     }
 
@@ -40,52 +42,59 @@ internal sealed class GroupCommit : IDisposable
         return pending.Done.Task;
     }
 
-    /// <summary>Finishes the writes already queued, then stops the writer.</summary>
+    /// <summary>Finishes the writes already queued, then stops both threads.</summary>
     public void Dispose()
     {
         _queue.Writer.TryComplete();
         _writer.Join();
+        _flusher.Join();
     }
 
-    private void Run()
+    private void Write()
     {
         var batch = new List<Pending>(MaxBatch);
         var writes = new List<StoreWrite>(MaxBatch);
         var outcomes = new WriteOutcome[MaxBatch];
         var reader = _queue.Reader;
-        long lastCommit = 0;
-        int answered = 0;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        try
         {
-            while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
-            var expected = Math.Min(MaxBatch, batch.Count + answered);
-            var gatherEnd = lastCommit + GatherTicks;
-            while (batch.Count < expected && Stopwatch.GetTimestamp() < gatherEnd)
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
-                if (reader.TryRead(out var p)) batch.Add(p);
-                else Thread.SpinWait(20);
+                while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
+                bool written = false;
+                try
+                {
+                    foreach (var p in batch) writes.Add(p.Write);
+                    _store.Write(writes, outcomes);
+                    written = true;
+                }
+                catch (Exception e) when (batch.Count > 1)
+                {
+                    // One bad write must not fail the others: apply them one by one.
+                    _logger.GroupCommitFailed(batch.Count, e.Message);
+                    foreach (var p in batch) WriteAlone(p);
+                }
+                catch (Exception e)
+                {
+                    _logger.WriteFailed(e.Message);
+                    batch[0].Done.SetException(e);
+                }
+                if (written)
+                {
+                    for (int i = 0; i < batch.Count; i++) batch[i].Outcome = outcomes[i];
+                    Committed(batch);
+                }
+                batch.Clear();
+                writes.Clear();
             }
-            try
+        }
+        finally
+        {
+            lock (_flushLock)
             {
-                foreach (var p in batch) writes.Add(p.Write);
-                _store.Write(writes, outcomes);
-                for (int i = 0; i < batch.Count; i++) batch[i].Done.SetResult(outcomes[i]);
+                _writerDone = true;
+                Monitor.Pulse(_flushLock);
             }
-            catch (Exception e) when (batch.Count > 1)
-            {
-                // One bad write must not fail the others: apply them one by one.
-                _logger.GroupCommitFailed(batch.Count, e.Message);
-                foreach (var p in batch) WriteAlone(p);
-            }
-            catch (Exception e)
-            {
-                _logger.WriteFailed(e.Message);
-                batch[0].Done.SetException(e);
-            }
-            answered = batch.Count;
-            batch.Clear();
-            writes.Clear();
-            lastCommit = Stopwatch.GetTimestamp();
         }
     }
 
@@ -95,18 +104,56 @@ internal sealed class GroupCommit : IDisposable
         try
         {
             _store.Write([p.Write], outcome);
-            p.Done.SetResult(outcome[0]);
         }
         catch (Exception e)
         {
             _logger.WriteFailed(e.Message);
             p.Done.SetException(e);
+            return;
+        }
+        p.Outcome = outcome[0];
+        Committed([p]);
+    }
+
+    private void Committed(List<Pending> batch)
+    {
+        lock (_flushLock)
+        {
+            _committed.AddRange(batch);
+            Monitor.Pulse(_flushLock);
+        }
+    }
+
+    private void Flush()
+    {
+        var flushing = new List<Pending>(MaxBatch);
+        while (true)
+        {
+            lock (_flushLock)
+            {
+                while (_committed.Count == 0 && !_writerDone) Monitor.Wait(_flushLock);
+                if (_committed.Count == 0) return;
+                (flushing, _committed) = (_committed, flushing);
+            }
+            try
+            {
+                _store.Sync();
+                foreach (var p in flushing) p.Done.SetResult(p.Outcome);
+            }
+            catch (Exception e)
+            {
+                // Committed but maybe not on disk: no 200. A retry finds the row and flushes again.
+                _logger.FlushFailed(flushing.Count, e.Message);
+                foreach (var p in flushing) p.Done.SetException(e);
+            }
+            flushing.Clear();
         }
     }
 
     private sealed class Pending(StoreWrite write)
     {
         public StoreWrite Write { get; } = write;
+        public WriteOutcome Outcome { get; set; }
         public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

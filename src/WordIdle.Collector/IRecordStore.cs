@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,12 +7,55 @@ namespace WordIdle.Collector;
 internal sealed record StoredRecord(long Id, string Type, string UserId, long Order, long ReceivedMs, string Body);
 
 /// <summary>One accepted request on its way to the store.</summary>
-internal sealed class StoreWrite(RecordKind kind, ParsedRecord record, long nowMs)
+internal sealed class StoreWrite
 {
-    public RecordKind Kind { get; } = kind;
-    public ParsedRecord Record { get; } = record;
-    public long NowMs { get; } = nowMs;
-    public string Hash { get; } = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(record.Body)));
+    public StoreWrite(RecordKind kind, ParsedRecord record, long nowMs)
+    {
+        Kind = kind;
+        Record = record;
+        NowMs = nowMs;
+        BodySha256 = SHA256.HashData(Encoding.UTF8.GetBytes(record.Body));
+        Hash = Convert.ToHexStringLower(BodySha256);
+    }
+
+    public RecordKind Kind { get; }
+    public ParsedRecord Record { get; }
+    public long NowMs { get; }
+    public byte[] BodySha256 { get; }
+    public string Hash { get; }
+}
+
+/// <summary>
+/// The key that keeps a record once: the record's own creation time (8 bytes, ordered), then the SHA-256 of
+/// its type, user, order and body hash. Records arrive roughly in creation order, so the rows of one commit
+/// land side by side in the unique index and dirty one or two of its pages instead of one per device.
+/// </summary>
+internal static class OnceKey
+{
+    public const int Length = 8 + 32;
+
+    public static byte[] Of(string type, string userId, long order, long createdMs, ReadOnlySpan<byte> bodySha256)
+    {
+        var typeBytes = Encoding.UTF8.GetBytes(type);
+        var userBytes = Encoding.UTF8.GetBytes(userId);
+        var input = new byte[4 + typeBytes.Length + 4 + userBytes.Length + 8 + bodySha256.Length];
+        var span = input.AsSpan();
+        // Lengths first, so no two (type, user) pairs give the same bytes.
+        BinaryPrimitives.WriteInt32BigEndian(span, typeBytes.Length);
+        typeBytes.CopyTo(span[4..]);
+        span = span[(4 + typeBytes.Length)..];
+        BinaryPrimitives.WriteInt32BigEndian(span, userBytes.Length);
+        userBytes.CopyTo(span[4..]);
+        span = span[(4 + userBytes.Length)..];
+        BinaryPrimitives.WriteInt64BigEndian(span, order);
+        bodySha256.CopyTo(span[8..]);
+
+        var key = new byte[Length];
+        // Sign bit flipped: byte order then follows the signed value.
+        BinaryPrimitives.WriteUInt64BigEndian(key, (ulong)createdMs ^ 0x8000_0000_0000_0000UL);
+        SHA256.HashData(input, key.AsSpan(8));
+        return key;
+    }
 }
 
 /// <summary>
@@ -33,10 +77,17 @@ internal interface IRecordStore : IDisposable
     string Description { get; }
 
     /// <summary>
-    /// Applies <paramref name="writes"/> in one transaction, durable when this returns;
-    /// <paramref name="outcomes"/>[i] answers <paramref name="writes"/>[i]. Called by one thread at a time.
+    /// Applies <paramref name="writes"/> in one transaction, committed when this returns (on disk after the
+    /// next <see cref="Sync"/>); <paramref name="outcomes"/>[i] answers <paramref name="writes"/>[i].
+    /// Called by one thread at a time.
     /// </summary>
     void Write(IReadOnlyList<StoreWrite> writes, WriteOutcome[] outcomes);
+
+    /// <summary>
+    /// Puts every transaction <see cref="Write"/> committed before this call on disk. Called by one thread
+    /// at a time, possibly while another thread is in <see cref="Write"/>.
+    /// </summary>
+    void Sync();
 
     StoreCounts Count();
 

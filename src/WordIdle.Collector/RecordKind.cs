@@ -113,6 +113,7 @@ internal sealed class RecordKind
                 text,
                 userId,
                 root.GetProperty("order").GetInt64(),
+                root.GetProperty("creation_date").GetInt64(),
                 TextOrEmpty(root, "idfv"),
                 TextOrEmpty(root, "idfa"));
         }
@@ -142,4 +143,4 @@ internal sealed class RecordKind
 }
 
 /// <summary>An accepted body with the fields the store keys on.</summary>
-internal sealed record ParsedRecord(string Body, string UserId, long Order, string Idfv, string Idfa);
+internal sealed record ParsedRecord(string Body, string UserId, long Order, long CreatedMs, string Idfv, string Idfa);

@@ -30,36 +30,17 @@ internal abstract class SqlRecordStore : IRecordStore
     protected virtual bool IsTransient(Exception e) => false;
 
     /// <summary>Inserts the rows (sorted, so concurrent writers take index locks in one order); stored[i] tells whether row i is new.</summary>
-    protected virtual void InsertRecords(DbConnection conn, DbTransaction tx, List<Row> rows, bool[] stored)
+    protected abstract void InsertRecords(DbConnection conn, DbTransaction tx, List<Row> rows, bool[] stored);
+
+    protected readonly record struct Row(string Type, string UserId, long Order, long CreatedMs, StoreWrite Write, int Index)
     {
-        // Prepared once per writer connection: the statement is the same for every row.
-        if (_insert is null || _insert.Connection != conn)
-        {
-            _insert?.Dispose();
-            _insert = Command(conn, tx, """
-                INSERT INTO records(type, user_id, ord, received_ms, body_sha256, body)
-                VALUES(@type, @user, @ord, @now, @h, @body) ON CONFLICT DO NOTHING;
-                """, ("@type", ""), ("@user", ""), ("@ord", 0L), ("@now", 0L), ("@h", ""), ("@body", ""));
-            _insert.Prepare();
-        }
-        var cmd = _insert;
-        cmd.Transaction = tx;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var r = rows[i];
-            cmd.Parameters[0].Value = r.Type;
-            cmd.Parameters[1].Value = r.UserId;
-            cmd.Parameters[2].Value = r.Order;
-            cmd.Parameters[3].Value = r.NowMs;
-            cmd.Parameters[4].Value = r.Hash;
-            cmd.Parameters[5].Value = r.Body;
-            stored[i] = cmd.ExecuteNonQuery() == 1;
-        }
+        public string Hash => Write.Hash;
+        public long NowMs => Write.NowMs;
+        public string Body => Write.Record.Body;
     }
 
-    private DbCommand? _insert;
-
-    protected readonly record struct Row(string Type, string UserId, long Order, string Hash, long NowMs, string Body, int Index);
+    /// <inheritdoc/>
+    public virtual void Sync() { }
 
     public void Write(IReadOnlyList<StoreWrite> writes, WriteOutcome[] outcomes)
     {
@@ -104,7 +85,7 @@ internal abstract class SqlRecordStore : IRecordStore
             var r = w.Record;
             var userId = r.UserId.Length > 0 ? r.UserId : FindUser(conn, tx, r) ?? "";
             outcomes[i] = new WriteOutcome(userId, false, false);
-            rows.Add(new Row(w.Kind.Name, userId, r.Order, w.Hash, w.NowMs, r.Body, i));
+            rows.Add(new Row(w.Kind.Name, userId, r.Order, r.CreatedMs, w, i));
         }
 
         if (rows.Count > 0)
@@ -138,7 +119,7 @@ internal abstract class SqlRecordStore : IRecordStore
     /// A user request: the same device (vendor id, else advertising id) keeps its user id;
     /// an exact retry gets the answer it was first given.
     /// </summary>
-    private static WriteOutcome AcceptUser(DbConnection conn, DbTransaction tx, StoreWrite w)
+    private WriteOutcome AcceptUser(DbConnection conn, DbTransaction tx, StoreWrite w)
     {
         var r = w.Record;
         var retried = (string?)Scalar(conn, tx,
@@ -164,10 +145,9 @@ internal abstract class SqlRecordStore : IRecordStore
                 ("@idfv", r.Idfv), ("@id", userId));
         }
 
-        var stored = Execute(conn, tx, """
-            INSERT INTO records(type, user_id, ord, received_ms, body_sha256, body)
-            VALUES('user', @user, @ord, @now, @h, @body) ON CONFLICT DO NOTHING;
-            """, ("@user", userId), ("@ord", r.Order), ("@now", w.NowMs), ("@h", w.Hash), ("@body", r.Body)) == 1;
+        var inserted = new bool[1];
+        InsertRecords(conn, tx, [new Row(RecordKind.User.Name, userId, r.Order, r.CreatedMs, w, 0)], inserted);
+        var stored = inserted[0];
         // Not stored: the same request was kept under this id already, so it answers as that one did.
         return stored ? new WriteOutcome(userId, isNew, true) : new WriteOutcome(userId, FirstHash(conn, tx, userId) == w.Hash, false);
     }
@@ -238,11 +218,7 @@ internal abstract class SqlRecordStore : IRecordStore
         tx.Commit();
     }
 
-    public virtual void Dispose()
-    {
-        _insert?.Dispose();
-        _insert = null;
-    }
+    public virtual void Dispose() { }
 
     /// <summary>Field names are spliced into SQL, so only plain identifiers pass.</summary>
     protected static string CheckField(string field) =>

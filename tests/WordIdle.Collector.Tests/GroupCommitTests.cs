@@ -4,11 +4,17 @@ namespace WordIdle.Collector.Tests;
 
 public class GroupCommitTests
 {
-    /// <summary>Records each batch it is given; the first batch waits for the gate, "bad" bodies throw.</summary>
+    /// <summary>
+    /// Records each batch it is given; the first batch waits for the gate, "bad" bodies throw. Sync waits for
+    /// its own gate and fails while FailSync is set.
+    /// </summary>
     private sealed class GatedStore : IRecordStore
     {
         public readonly ManualResetEventSlim Gate = new(false);
+        public readonly ManualResetEventSlim SyncGate = new(true);
         public readonly List<int> Batches = [];
+        public volatile int Committed;
+        public volatile bool FailSync;
 
         public string Description => "gated";
 
@@ -23,6 +29,13 @@ public class GroupCommitTests
             if (first) Gate.Wait();
             if (writes.Any(w => w.Record.Body == "bad")) throw new InvalidOperationException("bad record");
             for (int i = 0; i < writes.Count; i++) outcomes[i] = new WriteOutcome(writes[i].Record.UserId, false, true);
+            Committed += writes.Count;
+        }
+
+        public void Sync()
+        {
+            SyncGate.Wait();
+            if (FailSync) throw new IOException("disk gone");
         }
 
         public StoreCounts Count() => throw new NotSupportedException();
@@ -33,7 +46,7 @@ public class GroupCommitTests
         public void Dispose() { }
     }
 
-    private static StoreWrite Write(string user, string body = "{}") => new(RecordKind.Event, new ParsedRecord(body, user, 1, "", ""), 0);
+    private static StoreWrite Write(string user, string body = "{}") => new(RecordKind.Event, new ParsedRecord(body, user, 1, 0, "", ""), 0);
 
     [Fact]
     public async Task Writes_that_arrive_during_a_commit_share_the_next_one_and_a_bad_one_fails_alone()
@@ -55,6 +68,30 @@ public class GroupCommitTests
 
         // One shared attempt for all twenty (failed by the bad one), then each alone.
         Assert.Equal([1, 20, .. Enumerable.Repeat(1, 20)], store.Batches);
+    }
+
+    [Fact]
+    public async Task A_commit_is_answered_only_once_the_flush_after_it_returned_and_a_failed_flush_answers_no_success()
+    {
+        var store = new GatedStore();
+        store.Gate.Set();
+        store.SyncGate.Reset();
+        using var commit = new GroupCommit(store, NullLogger.Instance);
+
+        var first = commit.Submit(Write("u1"));
+        SpinWait.SpinUntil(() => store.Committed == 1, TimeSpan.FromSeconds(10));
+        // Committed while the flush is held: more writes commit meanwhile, and nobody is answered yet.
+        var second = commit.Submit(Write("u2"));
+        SpinWait.SpinUntil(() => store.Committed == 2, TimeSpan.FromSeconds(10));
+        Assert.Equal(2, store.Committed);
+        Assert.False(first.IsCompleted || second.IsCompleted);
+        store.SyncGate.Set();
+        Assert.Equal(["u1", "u2"], (await Task.WhenAll(first, second)).Select(o => o.UserId));
+
+        store.FailSync = true;
+        await Assert.ThrowsAsync<IOException>(() => commit.Submit(Write("u3")));
+        store.FailSync = false;
+        Assert.Equal("u4", (await commit.Submit(Write("u4"))).UserId);
     }
 
     [Fact]

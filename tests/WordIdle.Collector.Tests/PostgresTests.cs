@@ -126,7 +126,7 @@ public class PostgresTests(PostgresServer server)
                 Exec(new NpgsqlConnection(db + ";Pooling=false"), "UPDATE " + bump + ";");
 
             var e = await Assert.ThrowsAsync<InvalidDataException>(() => TestCollector.StartAsync(o => o with { DatabasePath = db }, dir));
-            Assert.Contains("newer schema (7) than this collector knows (1)", e.Message);
+            Assert.Matches(@"newer schema \(7\) than this collector knows \([12]\)", e.Message);
             Assert.DoesNotContain("Password", e.Message, StringComparison.OrdinalIgnoreCase);
         }
         finally

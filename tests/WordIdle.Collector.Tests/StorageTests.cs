@@ -81,6 +81,61 @@ public class StorageTests
     }
 
     [Fact]
+    public async Task A_database_of_the_first_schema_is_migrated_once_and_still_knows_its_retries()
+    {
+        var dir = TestCollector.NewDir();
+        try
+        {
+            var user = Records.For(Records.User, "", 1, idfv: "dev-m");
+            var ev = Records.For(Records.Event, "u1", 5);
+            var init = Records.For(Records.Init, "", 2, idfv: "dev-m");
+            string id;
+            await using (var c = await TestCollector.StartAsync(dir: dir))
+            {
+                id = (await c.PostJsonAsync(Records.User, user)).GetProperty("user_id").GetString()!;
+                await c.PostJsonAsync(Records.Event, ev);
+                await c.PostJsonAsync(Records.Init, init);
+            }
+            var db = Path.Combine(dir, "collector.db");
+            // The same rows as the first schema kept them: no key column, the wide unique index.
+            Sql(db, """
+                DROP INDEX records_once_key; DROP INDEX records_type; ALTER TABLE records DROP COLUMN once_key;
+                CREATE UNIQUE INDEX records_once ON records(type, user_id, ord, body_sha256); PRAGMA user_version = 1;
+                """);
+
+            for (int start = 0; start < 2; start++)
+            {
+                await using var c = await TestCollector.StartAsync(dir: dir);
+                var retry = await c.PostJsonAsync(Records.User, user);
+                Assert.Equal((id, true), (retry.GetProperty("user_id").GetString(), retry.GetProperty("is_first_open").GetBoolean()));
+                Assert.True((await c.PostJsonAsync(Records.Event, ev)).GetProperty("duplicate").GetBoolean());
+                await c.PostJsonAsync(Records.Init, init);
+                // A new record with the same order and time but another body is kept.
+                var other = await c.PostJsonAsync(Records.Event, Records.CustomEvent("u1", 5, "{\"start\": \"" + start + "\"}"));
+                Assert.False(other.GetProperty("duplicate").GetBoolean());
+                Assert.Equal(2 + start, await c.CountAsync("event"));
+                Assert.Equal((1, 1), (await c.CountAsync("user"), await c.CountAsync("init")));
+            }
+            Assert.Equal("2 0 records_once_key,records_type,records_user_retry",
+                Sql(db, "SELECT (SELECT user_version FROM pragma_user_version) || ' ' || (SELECT COUNT(*) FROM records WHERE once_key IS NULL) || ' ' || " +
+                        "(SELECT group_concat(name, ',') FROM (SELECT name FROM sqlite_master WHERE type = 'index' AND tbl_name = 'records' AND sql IS NOT NULL ORDER BY name));"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string? Sql(string db, string sql)
+    {
+        using var conn = new SqliteConnection($"Data Source={db};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar()?.ToString();
+    }
+
+    [Fact]
     public async Task A_file_that_is_not_a_database_is_refused_and_left_untouched()
     {
         var dir = TestCollector.NewDir();
