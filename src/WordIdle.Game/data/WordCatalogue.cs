@@ -198,27 +198,31 @@ namespace _Main.Scripts.Data
         /// <see cref="WordData"/> per word, one <see cref="TierData"/> per tier. <paramref name="boardTemplate"/>
         /// supplies each word's board template (none leaves <see cref="WordData.slotObject"/> empty).
         /// </summary>
-        public static CatalogueAssets CreateAssets(Func<Entry, WordData, WordsSlot?>? boardTemplate = null)
+        public static CatalogueAssets CreateAssets(Func<Entry, WordData, WordsSlot?>? boardTemplate = null) =>
+            CreateAssets(Tiers, boardTemplate);
+
+        /// <summary>The data assets of <paramref name="tiers"/> instead of the catalogue's own words.</summary>
+        public static CatalogueAssets CreateAssets(IReadOnlyList<IReadOnlyList<Entry>> tiers, Func<Entry, WordData, WordsSlot?>? boardTemplate = null)
         {
             var types = Enum.GetValues<LetterType>();
             var letters = new LetterData[types.Length];
             foreach (var t in types)
                 letters[(int)t] = new LetterData { name = TextOf(t), letterType = t, letterTypeText = TextOf(t) };
 
-            var tiers = new List<TierData>(Tiers.Count);
-            for (int i = 0; i < Tiers.Count; i++)
+            var result = new List<TierData>(tiers.Count);
+            for (int i = 0; i < tiers.Count; i++)
             {
                 var tier = new TierData { name = "Tier" + i, tier = i };
-                foreach (var entry in Tiers[i])
+                foreach (var entry in tiers[i])
                 {
                     var word = new WordData { name = entry.TemplateName };
                     foreach (var f in entry.Fragments) word.leterDatas.Add(letters[(int)f]);
                     word.slotObject = boardTemplate?.Invoke(entry, word);
                     tier.wordDatas.Add(word);
                 }
-                tiers.Add(tier);
+                result.Add(tier);
             }
-            return new CatalogueAssets(letters, tiers);
+            return new CatalogueAssets(letters, result);
         }
 
         private static Entry W(string word, params LetterType[] fragments) => new(word, fragments);

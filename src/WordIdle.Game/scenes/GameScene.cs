@@ -68,6 +68,11 @@ namespace WordIdle.Game.Scenes
             public Color BackgroundBottom { get; init; } = Palette.BackgroundBottom;
             /// <summary>The words by tier; none: the game's catalogue.</summary>
             public Func<CatalogueAssets>? Catalogue { get; init; }
+            /// <summary>
+            /// Whether the scene holds the tutorial's fixed fragments and board queue for a first start. They need
+            /// the tutorial's words in the catalogue: a catalogue without them is for returning starts only.
+            /// </summary>
+            public bool TutorialDeal { get; init; } = true;
             /// <summary>Table places open from the start (the others are locked and bought).</summary>
             public int OpenPlaces { get; init; } = 2;
             /// <summary>Taps that collect a board on the table.</summary>
@@ -155,7 +160,7 @@ namespace WordIdle.Game.Scenes
             prefs.GameObject.AddComponent<TableProgress>();
             new GameObject("InputManager", false, root).AddComponent<InputManager>();
 
-            BuildTutorial(h, root, pooler, boardPool);
+            BuildTutorial(h, root, pooler, boardPool, options.TutorialDeal);
             BuildPurchases(h, root);
             BuildRefusals(h, root);
 
@@ -299,11 +304,14 @@ namespace WordIdle.Game.Scenes
         }
 
         /// <summary>The first start's fixed keys and board queue, and the highlight and pointer layers.</summary>
-        private static void BuildTutorial(Handles h, Transform root, ObjectPooler pooler, int boardPool)
+        private static void BuildTutorial(Handles h, Transform root, ObjectPooler pooler, int boardPool, bool deal)
         {
-            // the tutorial's boards are queued before any tier is drawn from
-            foreach (var w in TutorialScript.WordsOf(h.Catalogue)) EnsureBoard(pooler, w, boardPool);
-            TutorialScript.Apply(h.Catalogue, h.TileManager, h.TierControl, h.Keys);
+            if (deal)
+            {
+                // the tutorial's boards are queued before any tier is drawn from
+                foreach (var w in TutorialScript.WordsOf(h.Catalogue)) EnsureBoard(pooler, w, boardPool);
+                TutorialScript.Apply(h.Catalogue, h.TileManager, h.TierControl, h.Keys);
+            }
             var stepKeys = new List<TileActive>(TutorialScript.Steps);
             var stepTiles = new List<BoxCollider?>(TutorialScript.Steps);
             for (int i = 0; i < TutorialScript.Steps; i++)

@@ -230,7 +230,7 @@ public class BoardTests
         a.Collect();
         Assert.True(a.IsClosing);
         // The pool's rotation comes round to a while it is still shrinking.
-        var again = f.SlotManager.handleWords!.GenerateWordSlot(f.Templates.Values.Single(), f.SlotManager.Transform, f.SlotManager.wordList);
+        var again = f.SlotManager.handleWords!.GenerateWordSlot(f.Catalogue.Tiers[0].wordDatas.Single().slotObject!, f.SlotManager.Transform, f.SlotManager.wordList);
         Assert.Same(a, again);
         Assert.True(place.isAvailable);
         f.Wait(400);

@@ -216,10 +216,10 @@ public class GameStartTests : IDisposable
     [Fact]
     public void Sounds_play_by_type()
     {
-        using var f = new GameSceneFixture(new GameSceneOptions { HandBuilt = true }).Start();
+        using var f = new GameSceneFixture().Start();
         f.Audio.SoundPlay(SoundType.Key);
         f.Audio.SoundPlay((SoundType)7);
         f.Audio.SoundPlay(SoundType.NewLevel);
-        Assert.Equal(new[] { "key", "newLevel" }, f.Sound.Played.Select(p => p.Clip));
+        Assert.Equal(new[] { "key", "newlevel" }, f.Sound.Played.Select(p => p.Clip));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Main.Scripts.GamePlay.Letters;
 using _Main.Scripts.Managers;
 using static _Main.Scripts.Data.SOScripts.LetterType;
@@ -25,7 +26,8 @@ public class InputTests
         using var f = new GameSceneFixture(Book()).Start();
         var key = f.Keys[0];
         var letter = key.myChild!;
-        var p = f.ScreenPointOf(key.Transform);
+        // on whole pixels, as a pointer reports them, so the drag's length is exact
+        var p = Vector2.Round(f.ScreenPointOf(key.Transform));
 
         f.Host.PointerDown(p.X, p.Y);
         f.Host.Step();

@@ -10,10 +10,9 @@ namespace WordIdle.Game.Tests.Gameplay;
 /// <summary>Key taps, the fragment's way into a place, and the column slide.</summary>
 public class KeyboardTests
 {
-    // One word with its fragment "TO" wanted twice: the deal is TO MA TO | TO MA TO | ...
+    // One word with its fragment "TO" wanted twice: the six keys are dealt TO MA TO | TO MA TO.
     private static GameSceneOptions Tomato(int[]? tilesAbove = null) => new()
     {
-        Keys = 5,
         Tiers = new[] { new[] { new[] { TO, MA, TO } } },
         TilesAbove = tilesAbove ?? Array.Empty<int>(),
         FrameDelta = 1f / 256,
@@ -163,12 +162,12 @@ public class KeyboardTests
     {
         using var f = new GameSceneFixture(Tomato()).Start();
         var dealt = f.Keys.Select(k => k.myChild!.letterData!.letterType).ToArray();
-        Assert.Equal(new[] { TO, MA, TO, TO, MA }, dealt);
+        Assert.Equal(new[] { TO, MA, TO, TO, MA, TO }, dealt);
         Assert.All(f.TileManager.boxCols, c => Assert.True(c!.Enabled));
         Assert.Equal("TO", f.Keys[0].myChild!.GameObject.Name);
         Assert.Equal("TO", f.Keys[0].myChild!.keyText!.Text);
         // Two words were dealt; the first is on show, the second waits in the queue.
         Assert.Single(f.TierControl.wordDataList);
-        Assert.Same(f.Templates.Values.Single().wordData, f.CurrentBoard!.wordData);
+        Assert.Same(f.Catalogue.Tiers[0].wordDatas.Single(), f.CurrentBoard!.wordData);
     }
 }

@@ -18,7 +18,6 @@ public class LongRunTests
         {
             using var f = new GameSceneFixture(new GameSceneOptions
             {
-                Keys = 5,                 // no tiles: each key's spawner drops straight onto it
                 OpenPlaces = 2,
                 ClickCount = 1,
                 FrameDelta = 0.1f,

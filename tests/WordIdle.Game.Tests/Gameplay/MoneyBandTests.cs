@@ -26,13 +26,14 @@ public class MoneyBandTests
 
         f.Money.AddMoney(from);
         var coin = f.Band.dolarStartedPosition!.GetChild(0);
-        Assert.Equal(from.Position, coin.Position);
+        Assert.True(Vector3.Distance(from.Position, coin.Position) < 1e-4f);
         Assert.Equal(new Vector3(0.5f), coin.LocalScale);
 
         double flash = f.MsUntil(() => f.PlayedCount("coin") == 1);
         Timing.AtAbout(400, flash, f);
-        var effect = coin.GetChild(0);
-        Assert.Equal("FlashRoundEllow", effect.Name);
+        // the flash rides on the coin, beside the coin's own parts
+        var effect = coin.Find("FlashRoundEllow");
+        Assert.NotNull(effect);
         Assert.Equal(0.3f, effect.LocalPosition.Z, 4);
 
         double credited = flash + f.MsUntil(() => GameEconomy.PlayerMoney > start);

@@ -21,7 +21,7 @@ public class LockTests
     public void Money_equal_to_the_price_buys_the_place_and_one_unit_less_shakes_the_lock(int place, float price)
     {
         var backend = new BackendLog();
-        using var f = new GameSceneFixture(new GameSceneOptions { HandBuilt = true, Stored = () => SetMoney(price - 1) }).Start();
+        using var f = new GameSceneFixture(new GameSceneOptions { Stored = () => SetMoney(price - 1) }).OwnShakes().Start();
         AnalyticsManager.Backend = backend;
         var lockMoney = f.Locks[place - 2];
         var closeImage = lockMoney.closeImage!;
@@ -86,8 +86,9 @@ public class LockTests
             }
             using (var f = new GameSceneFixture(new GameSceneOptions { Tiers = options.Tiers, OpenPlaces = 0 }, dir).Start())
             {
+                // open, and the board it took is back on it (the table is stored)
                 Assert.False(f.Places[3].isLock);
-                Assert.True(f.Places[3].isAvailable);
+                Assert.Same(f.Places[3].Transform, f.Places[3].wordSlot?.Transform.Parent);
                 Assert.True(f.Places[2].isLock);
                 Assert.Equal(new Vector3(0.8f), f.Locks[1].openImage!.Transform.LocalScale);
                 Assert.False(f.Locks[1].closeImage!.ActiveSelf);

@@ -19,7 +19,7 @@ public class TierTests
     [Fact]
     public void Seven_words_shake_the_button_eight_open_the_next_tier_and_the_panel_shows_one_frame_after_the_click()
     {
-        using var f = new GameSceneFixture(TwoTiers(7)).Start();
+        using var f = new GameSceneFixture(TwoTiers(7)).OwnShakes().Start();
         int completed = 0;
         LevelManager.LevelComplete += () => completed++;
         var ins = f.Gameplay;
@@ -126,7 +126,7 @@ public class TierTests
         f.Wait(50);
         f.NewTier.ClickActivateNewTier();   // within the 0.15 s close: ignored
         Assert.Equal(1, started);
-        Assert.Equal(1, f.PlayedCount("newLevel"));
+        Assert.Equal(1, f.PlayedCount("newlevel"));
         Assert.True(LevelManager.IsLevelPlaying);
         f.Wait(120);
         Assert.False(f.TierPanel.ActiveSelf);

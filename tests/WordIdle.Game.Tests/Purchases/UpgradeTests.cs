@@ -55,7 +55,7 @@ public class UpgradeTests : IDisposable
     [Fact]
     public void Too_little_money_shakes_the_button_hides_its_highlight_and_buys_nothing()
     {
-        using var f = new GameSceneFixture(new GameSceneOptions { HandBuilt = true, Stored = () => SetMoney(299) }).Start();
+        using var f = new GameSceneFixture(new GameSceneOptions { Stored = () => SetMoney(299) }).OwnShakes().Start();
         f.Gameplay.animUpg!.Enabled = true;
         f.Gameplay.imgUpg!.SetActive(true);
         f.InGame.focusCanvas2!.SetActive(true);

@@ -13,7 +13,7 @@ public class KeyPhaseTests
 {
     // The backend hears the run from its start: it is connected in the run's own world, before the scene wakes.
     private static GameSceneOptions FirstStart(BackendLog? backend = null) =>
-        new() { Returning = false, Tutorial = true, FrameDelta = 1f / 200, Stored = backend is null ? null : () => AnalyticsManager.Backend = backend };
+        new() { Returning = false, FrameDelta = 1f / 200, Stored = backend is null ? null : () => AnalyticsManager.Backend = backend };
 
     private static TileActive StepKey(GameSceneFixture f, int step) => f.Keys[TutorialScript.Keys[step].Key];
 
