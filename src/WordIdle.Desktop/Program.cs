@@ -19,6 +19,7 @@ public static class Program
     {
         // The platform first (the collector starts in the background and the SDK waits for it), then the game's own boot.
         DesktopPlatform.Install(session);
+        StartupTimeline.Mark("platform");
         // WORDIDLE_AUTOPLAY=SEED lets a bot play the live game once its scene is up (demos, screenshots).
         int? autoplay = int.TryParse(Environment.GetEnvironmentVariable("WORDIDLE_AUTOPLAY"), out int seed) ? seed : null;
         WordIdle.Game.Scenes.GameBoot.Start(session.World, new WordIdle.Game.Scenes.GameBootOptions
@@ -26,10 +27,12 @@ public static class Program
             StartScene = Environment.GetEnvironmentVariable(EnvStartScene),
             AutoplaySeed = autoplay,
         });
+        StartupTimeline.Mark("splash");
     }
 
     public static int Main(string[] args)
     {
+        StartupTimeline.Begin();
         var stdout = Console.Out;
         var stderr = Console.Error;
         var parsed = CommandLine.Parse(args);
@@ -75,36 +78,88 @@ public static class Program
 
     private static int Run(HostOptions o, string dataDir, TextWriter stdout, TextWriter stderr)
     {
+        if (!o.Headless && o.ScreenshotPath is null) return RunWindow(o, dataDir, stdout, stderr);
         SkiaSharp.SKTypeface? typeface = null;
         if (!o.Headless)
         {
             typeface = FontLocator.FindBold();
-            if (typeface is null)
-            {
-                stderr.WriteLine($"error: font {FontLocator.Family} Bold not found; install fonts-dejavu-core");
-                return ExitFailure;
-            }
+            if (typeface is null) return NoFont(stderr);
         }
-
-        // Beside the boot and the window's opening, not before them.
-        var warmup = typeface is not null && o.ScreenshotPath is null ? DrawWarmup.Start(typeface) : null;
-        var (gameW, gameH) = PortraitFit.Fit(o.WindowWidth, o.WindowHeight);
-        using var session = new GameSession(o, dataDir, gameW, gameH, stdout);
-        Boot(session);
-        if (o.LogPointer) PointerLog.Install();
+        using var session = BootSession(o, dataDir, stdout);
         try
         {
             if (o.ScreenshotPath is { } shot) return OffscreenRunner.Run(session, typeface!, shot, o.Frames ?? HostOptions.DefaultScreenshotFrames, stderr);
-            if (o.Headless) return HeadlessRunner.Run(session, o.Frames);
-            return SdlWindowHost.Run(session, typeface!, stderr);
+            return HeadlessRunner.Run(session, o.Frames);
+        }
+        finally { typeface?.Dispose(); }
+    }
+
+    /// <summary>
+    /// The window's native start-up (SDL, the display connection, the GL context) needs nothing of the game's
+    /// (the font, the world and its first scene) and the other way round: the game boots on a worker while this
+    /// thread opens the window, and the first frame waits for both.
+    /// </summary>
+    private static int RunWindow(HostOptions o, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        int windowThread = Environment.CurrentManagedThreadId;
+        var font = Task.Run(() => { var f = FontLocator.FindBold(); StartupTimeline.Mark("font"); return f; });
+        // Beside the boot and the window's opening, not before them.
+        var warmup = font.ContinueWith(t => { if (t.Result is { } tf) DrawWarmup.Run(tf); StartupTimeline.Mark("warmup"); }, TaskScheduler.Default);
+        var booting = Task.Factory.StartNew(() =>
+        {
+            var session = BootSession(o, dataDir, stdout);
+            session.World.HandTo(windowThread);
+            return session;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            return SdlWindowHost.Run(o, font, booting, stderr);
         }
         finally
         {
             // the warm-up draws with the typeface: it must be done before the typeface goes
-            try { warmup?.Wait(TimeSpan.FromSeconds(10)); }
+            try { warmup.Wait(TimeSpan.FromSeconds(10)); }
             catch (AggregateException e) { stderr.WriteLine($"warning: drawing warm-up failed: {e.InnerException?.Message}"); }
-            typeface?.Dispose();
+            if (font.IsCompletedSuccessfully) font.Result?.Dispose();
+            // the boot is waited for even when the window never opened: its collector and store must close
+            if (Completed(booting) is { } session)
+            {
+                session.World.MakeCurrent();
+                session.Dispose();
+            }
         }
+    }
+
+    private static T? Completed<T>(Task<T> task) where T : class
+    {
+        try { task.Wait(); }
+        catch (AggregateException) { return null; }
+        return task.Result;
+    }
+
+    public static int NoFont(TextWriter stderr)
+    {
+        stderr.WriteLine($"error: font {FontLocator.Family} Bold not found; install fonts-dejavu-core");
+        return ExitFailure;
+    }
+
+    /// <summary>A world with the game booted into it (on the calling thread).</summary>
+    private static GameSession BootSession(HostOptions o, string dataDir, TextWriter stdout)
+    {
+        var (gameW, gameH) = PortraitFit.Fit(o.WindowWidth, o.WindowHeight);
+        var session = new GameSession(o, dataDir, gameW, gameH, stdout);
+        StartupTimeline.Mark("session");
+        try
+        {
+            Boot(session);
+            if (o.LogPointer) PointerLog.Install();
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
     }
 
     /// <summary>An exception's message with an internal path replaced by what the player gave.</summary>

@@ -39,34 +39,57 @@ public sealed unsafe class SdlWindowHost : IDisposable
         _renderer2D = new FrameRenderer(typeface);
     }
 
-    public static int Run(GameSession session, SKTypeface typeface, TextWriter err)
+    /// <summary>
+    /// Opens the window while <paramref name="font"/> and <paramref name="booting"/> finish on workers, then runs
+    /// the booted world in it. The world becomes this thread's once the window is up.
+    /// </summary>
+    public static int Run(HostOptions o, Task<SKTypeface?> font, Task<GameSession> booting, TextWriter err)
     {
-        var o = session.Options;
         var sw = Stopwatch.StartNew();
+        StartupTimeline.Mark("host");
         // With XInput2 under a window manager SDL reports each fast click twice.
         SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         // Without a runtime folder Wayland cannot connect, and its library says so on stderr twice.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        // Skia draws every pixel on the CPU; the renderer only copies the frame into the window. SDL's software
+        // renderer does that through the X server's shared memory with no GL context, whose creation took ~100 ms
+        // of the start-up under a software GL, and its upload+present cost less per frame there. The window's
+        // surface must not be a GL texture behind the scenes either. SDL_RENDER_DRIVER still picks another.
+        SDL_SetHint(SDL_HINT_RENDER_DRIVER, "software");
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         SDL_SetAppMetadata("WordIdle", Engine.Application.Version, Engine.Application.Identifier);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             err.WriteLine($"error: no display available ({Reason()}); run under xvfb-run -a");
             return 1;
         }
-        using var host = new SdlWindowHost(session, typeface);
+        StartupTimeline.Mark("sdl-init");
+        SdlWindowHost? host = null;
+        SDL_Window* window = null;
+        SDL_Renderer* renderer = null;
         try
         {
-            host._window = SDL_CreateWindow("WordIdle", o.WindowWidth, o.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
-            if (host._window == null) { err.WriteLine($"error: cannot open a window ({Reason()})"); return 1; }
-            SDL_SetWindowMinimumSize(host._window, 90, 160);
-            host._renderer = SDL_CreateRenderer(host._window, (byte*)null);
-            if (host._renderer == null) { err.WriteLine($"error: cannot create a renderer ({Reason()})"); return 1; }
-            SDL_SetRenderVSync(host._renderer, 1);
-            host.FitLogicalSize();
-            host.OpenConsole();
+            // No window for a game that cannot draw its text.
+            if (font.GetAwaiter().GetResult() is not { } typeface) return Program.NoFont(err);
+            window = SDL_CreateWindow("WordIdle", o.WindowWidth, o.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+            if (window == null) { err.WriteLine($"error: cannot open a window ({Reason()})"); return 1; }
+            StartupTimeline.Mark("window");
+            SDL_SetWindowMinimumSize(window, 90, 160);
+            renderer = SDL_CreateRenderer(window, (byte*)null);
+            if (renderer == null) { err.WriteLine($"error: cannot create a renderer ({Reason()})"); return 1; }
+            StartupTimeline.Mark("renderer");
+            // A software renderer's vsync is a sleep in the present; the frame loop paces itself.
+            if (SDL_GetRendererName(renderer) != "software") SDL_SetRenderVSync(renderer, 1);
             double sdlMs = sw.Elapsed.TotalMilliseconds;
+
+            var session = booting.GetAwaiter().GetResult();
+            StartupTimeline.Mark("boot");
+            session.World.MakeCurrent();
+            host = new SdlWindowHost(session, typeface) { _window = window, _renderer = renderer };
+            window = null; renderer = null;
+            host.FitLogicalSize();
 
             host._audio = SdlAudioOutput.TryOpen(out var audioMessage);
             if (host._audio is not null) session.World.Audio = host._audio;
@@ -78,7 +101,17 @@ public sealed unsafe class SdlWindowHost : IDisposable
         }
         finally
         {
-            host.Shutdown();
+            if (host is not null)
+            {
+                host.Shutdown();
+                host.Dispose();
+            }
+            else
+            {
+                if (renderer != null) SDL_DestroyRenderer(renderer);
+                if (window != null) SDL_DestroyWindow(window);
+                SDL_Quit();
+            }
         }
     }
 
@@ -149,7 +182,9 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (first)
             {
                 first = false;
-                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms: events+step {(stepped - start) * 1000.0 / freq:F1}, draw {(drawn - stepped) * 1000.0 / freq:F1}, upload+present {(done - drawn) * 1000.0 / freq:F1})");
+                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms: events+step {(stepped - start) * 1000.0 / freq:F1}, draw {(drawn - stepped) * 1000.0 / freq:F1}, upload+present {(done - drawn) * 1000.0 / freq:F1}); start-up, ms since process start: {StartupTimeline.Describe()}");
+                // The debug console is closed at start: it is made once the first frame is up, not before.
+                OpenConsole();
             }
             if (stats && frameStats.Add(workMs, (stepped - start) * 1000.0 / freq, (drawn - stepped) * 1000.0 / freq,
                     dt * 1000, done / (double)freq) is { } line)

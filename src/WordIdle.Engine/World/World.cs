@@ -68,6 +68,13 @@ public sealed partial class World : IDisposable
     /// <summary>Makes this world the current one (for hosts running more than one).</summary>
     public void MakeCurrent() => SetCurrent(this);
 
+    /// <summary>
+    /// Names the thread that will step this world, ahead of its first frame: a host that builds the world on a
+    /// worker while its window opens hands it over this way, so that no pool thread the worker goes back to
+    /// passes for the main thread meanwhile.
+    /// </summary>
+    public void HandTo(int managedThreadId) => MainThread.MainThreadId = managedThreadId;
+
     internal Scene CreateEmptyScene()
     {
         var s = new Scene("Untitled");
