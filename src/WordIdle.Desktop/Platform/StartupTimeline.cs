@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace WordIdle.Desktop.Platform;
@@ -31,13 +32,13 @@ public static class StartupTimeline
         // the process's start is known to the clock tick only: it is read once, here, not on the way to the first frame
         double mainMs = GameSession.SinceProcessStart() - Stopwatch.GetElapsedTime(_mainTicks).TotalMilliseconds;
         var sb = new StringBuilder();
-        sb.Append("runtime ").Append(mainMs.ToString("F0"));
+        sb.Append("runtime ").Append(mainMs.ToString("F0", CultureInfo.InvariantCulture));
         int n = Math.Min(Volatile.Read(ref _count), Marks.Length);
         for (int i = 0; i < n; i++)
         {
             var (name, t) = Marks[i];
             if (name is null || t == 0) continue;
-            sb.Append(", ").Append(name).Append(' ').Append((mainMs + Stopwatch.GetElapsedTime(_mainTicks, t).TotalMilliseconds).ToString("F0"));
+            sb.Append(", ").Append(name).Append(' ').Append((mainMs + Stopwatch.GetElapsedTime(_mainTicks, t).TotalMilliseconds).ToString("F0", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
