@@ -136,7 +136,7 @@ public abstract class Tween
     }
 
     /// <summary>A routine wait that ends when the tween completes or is killed.</summary>
-    public CustomYieldInstruction WaitForCompletion() => _wait ??= new TweenWait(this, Generation);
+    public CustomYieldInstruction WaitForCompletion() => _wait ??= new TweenWait(this);
 
     /// <summary>A task that finishes when the tween completes or is killed (continuations run on the main thread).</summary>
     public Task AsyncWaitForCompletion()
@@ -352,8 +352,7 @@ public abstract class Tween
 /// <summary>Ends a routine's wait when its tween completes or is killed.</summary>
 internal sealed class TweenWait : CustomYieldInstruction
 {
-    private readonly Tween _tween;
-    private readonly int _generation;
-    public TweenWait(Tween tween, int generation) { _tween = tween; _generation = generation; }
-    public override bool KeepWaiting => _tween.Generation == _generation && _tween.IsActive && !_tween.IsComplete;
+    private readonly TweenLife _life;
+    public TweenWait(Tween tween) { _life = new TweenLife(tween); }
+    public override bool KeepWaiting => !_life.IsOver;
 }

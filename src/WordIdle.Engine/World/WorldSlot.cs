@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace WordIdle.Engine;
 
 /// <summary>
@@ -54,28 +56,96 @@ public sealed partial class World
 
 /// <summary>
 /// The listeners of a static event, kept per <see cref="World"/>: a listener added in one world never hears
-/// another world's event, and a new world starts with none.
+/// another world's event, and a new world starts with none. Listeners are kept in a list, so objects that listen
+/// while enabled (pooled boards, taken and given back all the time) add and remove without garbage;
+/// <see cref="Raise"/> calls them as the combined delegate would, in order, each raise seeing the listeners of
+/// the moment it started.
 /// </summary>
 public sealed class WorldEvent<T> where T : Delegate
 {
-    private sealed class Listeners { public T? Handlers; }
+    private sealed class Listeners
+    {
+        public readonly List<T> List = new();
+        public T? Combined;
+        public bool Stale;
+    }
 
     private readonly WorldSlot<Listeners> _slot = new(static () => new Listeners());
 
     public void Add(T? handler)
     {
+        if (handler is null) return;
         var l = _slot.Value;
-        l.Handlers = (T?)Delegate.Combine(l.Handlers, handler);
+        if (handler.HasSingleTarget) l.List.Add(handler);
+        else foreach (var d in handler.GetInvocationList()) l.List.Add((T)d);
+        l.Stale = true;
     }
 
+    /// <summary>Removes the last occurrence of <paramref name="handler"/>'s listeners, as <see cref="Delegate.Remove"/> does.</summary>
     public void Remove(T? handler)
     {
+        if (handler is null) return;
         var l = _slot.Value;
-        l.Handlers = (T?)Delegate.Remove(l.Handlers, handler);
+        var list = l.List;
+        if (handler.HasSingleTarget)
+        {
+            int i = list.LastIndexOf(handler);
+            if (i < 0) return;
+            list.RemoveAt(i);
+        }
+        else
+        {
+            var run = handler.GetInvocationList();
+            int at = -1;
+            for (int start = list.Count - run.Length; start >= 0 && at < 0; start--)
+            {
+                int k = 0;
+                while (k < run.Length && list[start + k].Equals(run[k])) k++;
+                if (k == run.Length) at = start;
+            }
+            if (at < 0) return;
+            list.RemoveRange(at, run.Length);
+        }
+        l.Stale = true;
     }
 
-    /// <summary>The current world's listeners (none when it has none).</summary>
-    public T? Handlers => _slot.Value.Handlers;
+    /// <summary>The current world's listeners as one delegate (none when it has none); made again after a change.</summary>
+    public T? Handlers
+    {
+        get
+        {
+            var l = _slot.Value;
+            if (l.Stale)
+            {
+                l.Combined = l.List.Count == 0 ? null : (T?)Delegate.Combine(l.List.ToArray());
+                l.Stale = false;
+            }
+            return l.Combined;
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> with each listener of the current world in order (give a static lambda that
+    /// invokes it); an exception stops the raise, as with a combined delegate.
+    /// </summary>
+    public void Raise(Action<T> call)
+    {
+        var list = _slot.Value.List;
+        int n = list.Count;
+        if (n == 0) return;
+        // A listener that adds or removes listeners changes the next raise, not this one.
+        var snapshot = ArrayPool<T>.Shared.Rent(n);
+        try
+        {
+            list.CopyTo(snapshot);
+            for (int i = 0; i < n; i++) call(snapshot[i]);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<T>.Shared.Return(snapshot);
+        }
+    }
 }
 
 /// <summary>

@@ -113,6 +113,60 @@ public class AllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    private sealed class Twice : StepRoutine
+    {
+        private static readonly WaitForSeconds Wait = new(0.05f);
+        public List<string>? Log;
+        public string Name = "";
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = step == 0 ? Wait : null;
+            Log?.Add(Name + step);
+            return step < 2;
+        }
+
+        protected override void Clear() => Log = null;
+    }
+
+    [Fact]
+    public void Step_routines_run_their_steps_with_their_waits_and_only_those_that_ended_are_handed_out_again()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        var log = new List<string>();
+        Twice Start(string name, bool logged = true)
+        {
+            var r = StepRoutine.Rent<Twice>();
+            r.Log = logged ? log : null;
+            r.Name = name;
+            owner.RunCoroutine(r);
+            return r;
+        }
+        var first = Start("a");
+        Assert.Equal(["a0"], log);             // the first step runs at the start
+        host.StepFrames(2);
+        Assert.Equal(["a0"], log);             // 50 ms wait
+        host.Step();
+        Assert.Equal(["a0", "a1"], log);
+        host.Step();                           // then a frame
+        Assert.Equal(["a0", "a1", "a2"], log);
+        Assert.Same(first, Start("b"));        // ended: handed out again, from its first step
+        var other = Start("c");                // the same kind while one runs: another body
+        Assert.NotSame(first, other);
+        owner.GameObject.SetActive(false);     // both stopped half-way: neither comes back
+        owner.GameObject.SetActive(true);
+        var fresh = Start("d");
+        Assert.NotSame(first, fresh);
+        Assert.NotSame(other, fresh);
+        host.StepFrames(10);
+        Assert.Equal(["a0", "a1", "a2", "b0", "c0", "d0", "d1", "d2"], log);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { Assert.Same(fresh, Start("e", logged: false)); host.StepFrames(6); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Awaited_delays_resume_each_frame_they_fall_due_are_cancelled_by_their_token_and_steady_awaits_allocate_nothing()
     {

@@ -70,9 +70,39 @@ namespace _Main.Scripts.GamePlay
         /// <summary>Hops onto the band's start, then rides to its end.</summary>
         public IEnumerator PlayCoinAnimation(Transform coinTransform, int amountMoney)
         {
-            yield return coinTransform.DOLocalJump(Vector3.Zero, ArcPower(coinTransform), 1, JumpEaseDuration, false)
-                .SetEase(Ease.Linear).SetRecyclable().WaitForCompletion();
-            MoveCoinToDestination(coinTransform, amountMoney);
+            var r = StepRoutine.Rent<HopSteps>();
+            r.Band = this;
+            r.Coin = coinTransform;
+            r.Amount = amountMoney;
+            return r;
+        }
+
+        // PlayCoinAnimation's body, reused from coin to coin: it waits on the hop's life, as its completion wait would.
+        private sealed class HopSteps : StepRoutine
+        {
+            public DolarBandMoving? Band;
+            public Transform? Coin;
+            public int Amount;
+            private TweenLife _hop;
+
+            protected override bool Step(int step, out object? wait)
+            {
+                var coin = Coin!;
+                wait = null;
+                if (step == 0)
+                    _hop = new TweenLife(coin.DOLocalJump(Vector3.Zero, Band!.ArcPower(coin), 1, JumpEaseDuration, false)
+                        .SetEase(Ease.Linear).SetRecyclable());
+                if (!_hop.IsOver) return true;
+                Band!.MoveCoinToDestination(coin, Amount);
+                return false;
+            }
+
+            protected override void Clear()
+            {
+                Band = null;
+                Coin = null;
+                _hop = default;
+            }
         }
 
         /// <summary>
@@ -106,10 +136,30 @@ namespace _Main.Scripts.GamePlay
         /// <summary>Flashes the coin, with the coin sound, as it lands on the band.</summary>
         public IEnumerator SpawnFlashEffect(Transform coinTransform)
         {
-            yield return BetterWaitForSeconds.Wait(FLASH_DELAY);
-            var flash = ParticlePooler.Instance?.Spawn(FLASH_EFFECT, coinTransform);
-            if (flash is not null) flash.Transform.LocalPosition += FlashOffset;
-            AudioManager.Play(GameplayManager.Instance?.auidoManager?.coinDropSound);
+            var r = StepRoutine.Rent<FlashSteps>();
+            r.Coin = coinTransform;
+            return r;
+        }
+
+        // SpawnFlashEffect's body, reused from coin to coin.
+        private sealed class FlashSteps : WaitThenRoutine
+        {
+            public Transform? Coin;
+
+            protected override bool Now(out object? wait)
+            {
+                wait = BetterWaitForSeconds.Wait(FLASH_DELAY);
+                return true;
+            }
+
+            protected override void Then()
+            {
+                var flash = ParticlePooler.Instance?.Spawn(FLASH_EFFECT, Coin!);
+                if (flash is not null) flash.Transform.LocalPosition += FlashOffset;
+                AudioManager.Play(GameplayManager.Instance?.auidoManager?.coinDropSound);
+            }
+
+            protected override void Clear() => Coin = null;
         }
 
         /// <summary>Rides the band to its end; there the coin jumps to the counter and its money is credited.</summary>

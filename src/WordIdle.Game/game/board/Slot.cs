@@ -32,12 +32,38 @@ namespace _Main.Scripts.GamePlay.Slots
         /// <summary>Takes a tapped fragment: at once the place holds it; 0.2 s later its animator starts.</summary>
         public IEnumerator GoBufferZoneProcess(Letter chld)
         {
-            myChild = chld;
-            isAvailable = false;
-            TableProgress.Save();
-            yield return BetterWaitForSeconds.Wait(ANIMATOR_DELAY);
-            var anim = slotAnimation?.animator;
-            if (anim is not null) anim.Enabled = true;
+            var r = StepRoutine.Rent<TakeSteps>();
+            r.Place = this;
+            r.Fragment = chld;
+            return r;
+        }
+
+        // GoBufferZoneProcess's body, reused from fragment to fragment.
+        private sealed class TakeSteps : WaitThenRoutine
+        {
+            public Slot? Place;
+            public Letter? Fragment;
+
+            protected override bool Now(out object? wait)
+            {
+                Place!.myChild = Fragment;
+                Place.isAvailable = false;
+                TableProgress.Save();
+                wait = BetterWaitForSeconds.Wait(ANIMATOR_DELAY);
+                return true;
+            }
+
+            protected override void Then()
+            {
+                var anim = Place!.slotAnimation?.animator;
+                if (anim is not null) anim.Enabled = true;
+            }
+
+            protected override void Clear()
+            {
+                Place = null;
+                Fragment = null;
+            }
         }
 
         /// <summary>A collect click on the place (bound in the scene).</summary>

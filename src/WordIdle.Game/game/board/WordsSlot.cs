@@ -154,7 +154,45 @@ namespace _Main.Scripts.GamePlay.Slots
         /// </summary>
         public IEnumerator SLotUpAnimationMoneyControl(Transform canvasPos, SlotAnimation? slotAnimation, Letter? myChild)
         {
-            if (_isSlotUpAnim || _isClosing) yield break;
+            var r = StepRoutine.Rent<CollectSteps>();
+            r.Board = this;
+            r.CanvasPos = canvasPos;
+            r.Animation = slotAnimation;
+            r.Child = myChild;
+            return r;
+        }
+
+        // SLotUpAnimationMoneyControl's body, reused from click to click.
+        private sealed class CollectSteps : WaitThenRoutine
+        {
+            public WordsSlot? Board;
+            public Transform? CanvasPos;
+            public SlotAnimation? Animation;
+            public Letter? Child;
+
+            protected override bool Now(out object? wait)
+            {
+                wait = null;
+                if (!Board!.Collect(CanvasPos!, Animation, Child)) return false;
+                wait = BetterWaitForSeconds.Wait(CLICK_GUARD);
+                return true;
+            }
+
+            protected override void Then() => Board!._isSlotUpAnim = false;
+
+            protected override void Clear()
+            {
+                Board = null;
+                CanvasPos = null;
+                Animation = null;
+                Child = null;
+            }
+        }
+
+        // One collect click's work at once; false when the click is ignored.
+        private bool Collect(Transform canvasPos, SlotAnimation? slotAnimation, Letter? myChild)
+        {
+            if (_isSlotUpAnim || _isClosing) return false;
             _isSlotUpAnim = true;
             count++;
             var money = GameplayManager.Instance?.slotupManager?.slotUpMoney;
@@ -169,8 +207,7 @@ namespace _Main.Scripts.GamePlay.Slots
                 else Log.Error($"{GameObject.Name}: the clicked place has no SlotAnimation to close the board");
             }
             TableProgress.Save();
-            yield return BetterWaitForSeconds.Wait(CLICK_GUARD);
-            _isSlotUpAnim = false;
+            return true;
         }
 
         /// <summary>Stops accepting collect clicks on every place.</summary>

@@ -22,8 +22,8 @@ namespace _Main.Scripts.Managers
         public static event WordWeightEvent? OnWordWeight { add => WordWeight.Add(value); remove => WordWeight.Remove(value); }
         private static readonly WorldEvent<WordWeightEvent> WordWeight = new();
 
-        public static void TriggerSlotControlEvent() => SlotControl.Handlers?.Invoke();
+        public static void TriggerSlotControlEvent() => SlotControl.Raise(static h => h());
 
-        public static void TriggerWeightEvent() => WordWeight.Handlers?.Invoke();
+        public static void TriggerWeightEvent() => WordWeight.Raise(static h => h());
     }
 }

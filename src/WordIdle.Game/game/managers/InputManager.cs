@@ -59,12 +59,31 @@ namespace _Main.Scripts.Managers
 
         private IEnumerator EndClick()
         {
-            if (_isClickUp) yield break;
-            _isClickUp = true;
-            _endPosition = PointerPosition();
-            DistanceControl();
-            yield return BetterWaitForSeconds.WaitRealtime(PRESS_PAUSE);
-            _isClick = false;
+            var r = StepRoutine.Rent<EndClickSteps>();
+            r.Input = this;
+            return r;
+        }
+
+        // EndClick's body, reused from tap to tap.
+        private sealed class EndClickSteps : WaitThenRoutine
+        {
+            public InputManager? Input;
+
+            protected override bool Now(out object? wait)
+            {
+                var m = Input!;
+                wait = null;
+                if (m._isClickUp) return false;
+                m._isClickUp = true;
+                m._endPosition = PointerPosition();
+                m.DistanceControl();
+                wait = BetterWaitForSeconds.WaitRealtime(PRESS_PAUSE);
+                return true;
+            }
+
+            protected override void Then() => Input!._isClick = false;
+
+            protected override void Clear() => Input = null;
         }
 
         private void GetDown()
