@@ -135,7 +135,7 @@ namespace WordIdle.Bench
             for (int i = 0; i < Records; i++) probe.Add(5, "u", body, 0, "bench_counter", i);
             storeOnly.Stop();
             var setInt = Stopwatch.StartNew();
-            for (int i = 0; i < Records; i++) PlayerPrefs.SetInt("bench_counter", -i - 1);
+            for (int i = 0; i < Records; i++) PlayerPrefs.SetInt("bench_pref", i);
             setInt.Stop();
             Array.Sort(times);
             return new

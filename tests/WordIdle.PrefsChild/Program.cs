@@ -3,7 +3,8 @@ using WordIdle.Engine;
 
 // prefs <file> <count>: writes count entries of each kind, prints "written", then waits to be killed.
 // files <file>: rewrites the file atomically with ever new versions; prints "writing" once under way.
-// queue <file>: adds items numbered by a counter stored with each; prints "adding" once under way.
+// queue <file>: adds items numbered by a counter stored with each, delivers (removes) every fifth at once and
+// notes its number after; prints "adding" once under way.
 switch (args.Length > 0 ? args[0] : "")
 {
     case "prefs":
@@ -38,7 +39,8 @@ switch (args.Length > 0 ? args[0] : "")
         int first = store.GetInt("counter", 1);
         for (int n = first; ; n++)
         {
-            queue.Add(0, "", "item " + n, 0, "counter", n + 1);
+            long id = queue.Add(0, "", "item " + n, 0, "counter", n + 1);
+            if (n % 5 == 0 && queue.Remove(id)) store.SetInt("delivered", n); // the counter's only copy left with it
             if (n % 50 == 0) store.SetString("other", "write " + n); // other writes between, as in the game
             if (n == first + 200) { Console.Out.WriteLine("adding"); Console.Out.Flush(); }
         }

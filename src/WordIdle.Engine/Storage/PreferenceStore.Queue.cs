@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace WordIdle.Engine;
 
@@ -7,15 +9,27 @@ namespace WordIdle.Engine;
 public readonly record struct StoredItem(long Id, int Kind, string Tag, string? Data, long Stamp, string Note);
 
 // Durable queues in the preference file: rows of (queue, kind, tag, data, stamp, note) under ids that only grow.
-// They share the preference store's connection, so a queue row and a preference (a counter, say) can be
-// written in one transaction: either both are on disk or neither.
+// They share the preference store's connection, so a queue row and a preference can be written in one
+// transaction: either both are on disk or neither.
+//
+// A counter stored with an item (the order number of the record it holds) is written into the item's own row
+// (counter_key, counter): one autocommit insert touches one page, where the counter's preference row would
+// be a second page and a transaction. Its preference row catches up when that row leaves the store (in the
+// same transaction as the removal), when the counter moves on to another key, or never if the row stays: at
+// open, the newest row that carries a counter sets it when it is ahead of the preference row.
 public sealed partial class PreferenceStore
 {
     private readonly Dictionary<string, StoredQueue> _queues = new(StringComparer.Ordinal);
-    private SqliteCommand? _qInsert, _qDelete, _qUpdateData, _qUpdateStamp, _qMove, _qData, _qDropOldest, _begin, _commit, _rollback, _qAddCounted;
+    // The engine's own statements (see _write): no command or parameter objects, texts bound from one buffer.
+    private sqlite3_stmt? _qInsert, _qDelete, _qUpdateData, _qUpdateStamp, _qMove, _qData, _qDropOldest,
+        _qRead, _qReadData, _qClearCounter, _qClearCounters, _begin, _commit, _rollback;
     private long _nextItemId;
     private int _writesSinceCheck;
     private Task? _checkpoint;
+    /// <summary>The row holding a counter's value that its preference row does not have yet (at most one).</summary>
+    private (long Id, string Key, int Value)? _counterInRow;
+    /// <summary>Keys whose values rows carry: lowering or deleting one clears them there too.</summary>
+    private readonly HashSet<string> _countedKeys = new(StringComparer.Ordinal);
 
     /// <summary>Log size from which the background checkpoint starts (the log is reused from its start after one).</summary>
     public const long CheckpointLogBytes = 4L << 20;
@@ -25,52 +39,101 @@ public sealed partial class PreferenceStore
         // Rows in id order are the queues' order. No second index and no id sequence table: each commit writes as
         // few pages as it can. Ids are only reused after the newest row is gone, when nothing refers to it.
         Exec("CREATE TABLE IF NOT EXISTS queue_items (id INTEGER PRIMARY KEY, queue TEXT NOT NULL, " +
-             "kind INTEGER NOT NULL, tag TEXT NOT NULL, data TEXT NOT NULL, stamp INTEGER NOT NULL, note TEXT NOT NULL)");
+             "kind INTEGER NOT NULL, tag TEXT NOT NULL, data TEXT NOT NULL, stamp INTEGER NOT NULL, note TEXT NOT NULL, " +
+             "counter_key TEXT, counter INTEGER)");
+        // A store of an earlier version: its rows stay as they are and carry no counter.
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        using (var info = _db!.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('queue_items')";
+            using var r = info.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (!columns.Contains("counter_key")) Exec("ALTER TABLE queue_items ADD COLUMN counter_key TEXT");
+        if (!columns.Contains("counter")) Exec("ALTER TABLE queue_items ADD COLUMN counter INTEGER");
     }
 
-    private SqliteCommand Command(string sql, params (string Name, SqliteType Type)[] parameters)
+    /// <summary>After the preferences are read: the newest row that carries a counter sets it when it is ahead.</summary>
+    private (long Id, string Key, int Value)? LoadCounterFromRows(SqliteConnection db)
     {
-        var c = _db!.CreateCommand();
-        c.CommandText = sql;
-        foreach (var (name, type) in parameters) c.Parameters.Add(name, type).Value = type == SqliteType.Text ? "" : 0L;
-        c.Prepare();
-        return c;
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT id, counter_key, counter FROM queue_items WHERE counter_key IS NOT NULL ORDER BY id DESC LIMIT 1";
+        try
+        {
+            using var r = c.ExecuteReader();
+            if (!r.Read() || r.IsDBNull(2)) return null;
+            string key = r.GetString(1);
+            int value = (int)r.GetInt64(2);
+            _countedKeys.Add(key);
+            if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Int && e.Int >= value) return null;
+            _cache[key] = new Entry(value);
+            return (r.GetInt64(0), key, value);
+        }
+        catch (SqliteException)
+        {
+            return null; // a read-only store of an earlier version: no such column, no counter in rows
+        }
+    }
+
+    private sqlite3_stmt Statement(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v3(_db!.Handle, sql, raw.SQLITE_PREPARE_PERSISTENT, out var st);
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
+        return st;
+    }
+
+    private SqliteException Failure(int rc) => new(raw.sqlite3_errmsg(_db!.Handle).utf8_to_string(), rc);
+
+    /// <summary>Runs a bound statement to its end; the rows it changed.</summary>
+    private int Run(sqlite3_stmt st)
+    {
+        int rc = raw.sqlite3_step(st);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW)
+        {
+            var failure = Failure(rc);
+            raw.sqlite3_reset(st);
+            throw failure;
+        }
+        raw.sqlite3_reset(st);
+        return raw.sqlite3_changes(_db!.Handle);
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
     }
 
     private void PrepareQueueCommands()
     {
         if (_qInsert is not null) return;
-        _begin = Command("BEGIN IMMEDIATE");
-        _commit = Command("COMMIT");
-        _rollback = Command("ROLLBACK");
+        _begin = Statement("BEGIN IMMEDIATE");
+        _commit = Statement("COMMIT");
+        _rollback = Statement("ROLLBACK");
         using (var max = _db!.CreateCommand())
         {
             max.CommandText = "SELECT COALESCE(MAX(id), 0) + 1 FROM queue_items";
             _nextItemId = Convert.ToInt64(max.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
-        const string insert = "INSERT INTO queue_items (id, queue, kind, tag, data, stamp, note) VALUES ($id, $q, $k, $t, $d, $s, '')";
-        (string, SqliteType)[] item = [("$id", SqliteType.Integer), ("$q", SqliteType.Text), ("$k", SqliteType.Integer), ("$t", SqliteType.Text), ("$d", SqliteType.Text), ("$s", SqliteType.Integer)];
-        _qInsert = Command(insert, item);
-        // The common case in one call: the item and an int preference (the record and its order counter) together.
-        _qAddCounted = Command("BEGIN IMMEDIATE; " + insert + "; INSERT INTO prefs (key, kind, value) VALUES ($pk, 0, $pv) " +
-                               "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value; COMMIT",
-            [.. item, ("$pk", SqliteType.Text), ("$pv", SqliteType.Integer)]);
-        _qDelete = Command("DELETE FROM queue_items WHERE id = $id AND queue = $q", ("$id", SqliteType.Integer), ("$q", SqliteType.Text));
-        _qUpdateData = Command("UPDATE queue_items SET tag = $t, data = $d WHERE id = $id AND queue = $q",
-            ("$t", SqliteType.Text), ("$d", SqliteType.Text), ("$id", SqliteType.Integer), ("$q", SqliteType.Text));
-        _qUpdateStamp = Command("UPDATE queue_items SET stamp = $s WHERE id = $id AND queue = $q",
-            ("$s", SqliteType.Integer), ("$id", SqliteType.Integer), ("$q", SqliteType.Text));
-        _qMove = Command("UPDATE queue_items SET queue = $to, note = $n WHERE id = $id AND queue = $q",
-            ("$to", SqliteType.Text), ("$n", SqliteType.Text), ("$id", SqliteType.Integer), ("$q", SqliteType.Text));
-        _qData = Command("SELECT data FROM queue_items WHERE id = $id AND queue = $q", ("$id", SqliteType.Integer), ("$q", SqliteType.Text));
-        _qDropOldest = Command("DELETE FROM queue_items WHERE id IN (SELECT id FROM queue_items WHERE queue = $q ORDER BY id LIMIT $n) RETURNING id",
-            ("$q", SqliteType.Text), ("$n", SqliteType.Integer));
+        _qInsert = Statement("INSERT INTO queue_items (id, queue, kind, tag, data, stamp, note, counter_key, counter) " +
+                             "VALUES (?1, ?2, ?3, ?4, ?5, ?6, '', ?7, ?8)");
+        // Item statements: ?1 id, ?2 queue, then their own values.
+        _qDelete = Statement("DELETE FROM queue_items WHERE id = ?1 AND queue = ?2");
+        _qUpdateData = Statement("UPDATE queue_items SET tag = ?3, data = ?4 WHERE id = ?1 AND queue = ?2");
+        _qUpdateStamp = Statement("UPDATE queue_items SET stamp = ?3 WHERE id = ?1 AND queue = ?2");
+        _qMove = Statement("UPDATE queue_items SET queue = ?3, note = ?4 WHERE id = ?1 AND queue = ?2");
+        _qData = Statement("SELECT data FROM queue_items WHERE id = ?1 AND queue = ?2");
+        _qDropOldest = Statement("DELETE FROM queue_items WHERE id IN (SELECT id FROM queue_items WHERE queue = ?1 ORDER BY id LIMIT ?2) RETURNING id");
+        _qRead = Statement("SELECT id, kind, tag, NULL, stamp, note FROM queue_items WHERE queue = ?1 ORDER BY id LIMIT ?2");
+        _qReadData = Statement("SELECT id, kind, tag, data, stamp, note FROM queue_items WHERE queue = ?1 ORDER BY id LIMIT ?2");
+        _qClearCounter = Statement("UPDATE queue_items SET counter_key = NULL, counter = NULL WHERE counter_key = ?1");
+        _qClearCounters = Statement("UPDATE queue_items SET counter_key = NULL, counter = NULL WHERE counter_key IS NOT NULL");
     }
 
     private void DisposeQueueCommands()
     {
-        foreach (var c in new[] { _qInsert, _qDelete, _qUpdateData, _qUpdateStamp, _qMove, _qData, _qDropOldest, _begin, _commit, _rollback, _qAddCounted }) c?.Dispose();
-        _qInsert = _qDelete = _qUpdateData = _qUpdateStamp = _qMove = _qData = _qDropOldest = _begin = _commit = _rollback = _qAddCounted = null;
+        foreach (var st in new[] { _qInsert, _qDelete, _qUpdateData, _qUpdateStamp, _qMove, _qData, _qDropOldest, _qRead, _qReadData, _qClearCounter, _qClearCounters, _begin, _commit, _rollback })
+            st?.Dispose();
+        _qInsert = _qDelete = _qUpdateData = _qUpdateStamp = _qMove = _qData = _qDropOldest = _qRead = _qReadData = _qClearCounter = _qClearCounters = _begin = _commit = _rollback = null;
         _queues.Clear();
     }
 
@@ -105,22 +168,24 @@ public sealed partial class PreferenceStore
             var before = _undoScratch;
             before.Clear();
             _undo = before;
-            _begin!.ExecuteNonQuery();
+            var counterBefore = _counterInRow;
+            Run(_begin!);
             try
             {
                 var result = work();
-                _commit!.ExecuteNonQuery();
+                Run(_commit!);
                 Wrote();
                 return result;
             }
             catch
             {
-                try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
+                Rollback();
                 foreach (var (key, entry) in before)
                 {
                     if (entry is { } e) _cache[key] = e;
                     else _cache.Remove(key);
                 }
+                _counterInRow = counterBefore;
                 throw;
             }
             finally
@@ -134,91 +199,155 @@ public sealed partial class PreferenceStore
     private readonly Dictionary<string, Entry?> _undoScratch = new(StringComparer.Ordinal);
 
     /// <summary>Sets an int inside <see cref="InTransaction"/>; failures throw so the transaction rolls back.</summary>
-    internal void SetIntInTransaction(string key, int value) => SetInTransaction(key, new Entry(value), (long)value, SqliteType.Integer);
+    internal void SetIntInTransaction(string key, int value) => SetInTransaction(key, new Entry(value), WriteValue.Of((long)value));
 
-    internal void SetStringInTransaction(string key, string value) => SetInTransaction(key, new Entry(value), value, SqliteType.Text);
+    internal void SetStringInTransaction(string key, string value) => SetInTransaction(key, new Entry(value), WriteValue.Of(value));
 
-    private void SetInTransaction(string key, Entry entry, object value, SqliteType type)
+    private void SetInTransaction(string key, Entry entry, in WriteValue value)
+    {
+        KeepForUndo(key);
+        _cache[key] = entry;
+        Step(key, entry.Kind, value);
+        if (_counterInRow is { } c && c.Key == key) _counterInRow = null; // the preference row has it now
+    }
+
+    private void KeepForUndo(string key)
     {
         if (_undo is not null && !_undo.ContainsKey(key))
             _undo[key] = _cache.TryGetValue(key, out var old) ? old : null;
-        _cache[key] = entry;
-        _pKey!.Value = key;
-        _pKind!.Value = (long)entry.Kind;
-        _pValue!.Value = value;
-        _pValue.SqliteType = type;
-        _upsert!.ExecuteNonQuery();
     }
 
-    internal long InsertItem(string queue, int kind, string tag, string data, long stamp)
+    /// <summary>
+    /// Stores an item, with <paramref name="counterKey"/> = <paramref name="counterValue"/> in its row when a key
+    /// is given, in one statement (on its own, or inside <see cref="InTransaction"/>). Throws when the disk refuses.
+    /// </summary>
+    internal long InsertItem(string queue, int kind, string tag, string data, long stamp, string? counterKey, int counterValue)
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(data);
+        // The counter in rows is one key at a time: the one before reaches its preference row first.
+        if (counterKey is not null && _counterInRow is { } held && held.Key != counterKey)
+        {
+            if (_undo is null) throw new InvalidOperationException("a second counter key needs a transaction");
+            SetInTransaction(held.Key, new Entry(held.Value), WriteValue.Of((long)held.Value));
+        }
         long id = _nextItemId;
-        BindItem(_qInsert!, id, queue, kind, tag, data, stamp);
-        _qInsert!.ExecuteNonQuery();
+        var st = _qInsert!;
+        Check(raw.sqlite3_bind_int64(st, 1, id));
+        Check(BindText(st, 2, queue));
+        Check(raw.sqlite3_bind_int64(st, 3, kind));
+        Check(BindText(st, 4, tag));
+        Check(BindText(st, 5, data));
+        Check(raw.sqlite3_bind_int64(st, 6, stamp));
+        if (counterKey is null)
+        {
+            Check(raw.sqlite3_bind_null(st, 7));
+            Check(raw.sqlite3_bind_null(st, 8));
+        }
+        else
+        {
+            Check(BindText(st, 7, counterKey));
+            Check(raw.sqlite3_bind_int64(st, 8, counterValue));
+        }
+        Run(st);
         _nextItemId = id + 1;
+        if (counterKey is not null)
+        {
+            KeepForUndo(counterKey);
+            _cache[counterKey] = new Entry(counterValue);
+            _counterInRow = (id, counterKey, counterValue);
+            _countedKeys.Add(counterKey);
+        }
         return id;
     }
 
-    private static void BindItem(SqliteCommand c, long id, string queue, int kind, string tag, string data, long stamp)
-    {
-        var p = c.Parameters;
-        p[0].Value = id;
-        p[1].Value = queue;
-        p[2].Value = (long)kind;
-        p[3].Value = tag;
-        p[4].Value = data;
-        p[5].Value = stamp;
-    }
+    /// <summary>True when storing an item with that counter key needs no transaction.</summary>
+    internal bool CounterFitsOneStatement(string counterKey) => _counterInRow is not { } held || held.Key == counterKey;
 
-    /// <summary>An item and an int preference in one transaction and one call (see <see cref="StoredQueue.Add"/>).</summary>
-    internal long AddCounted(string queue, int kind, string tag, string data, long stamp, string key, int value)
+    /// <summary>An item on its own, one autocommit statement (see <see cref="StoredQueue.Add"/>).</summary>
+    internal long AddItem(string queue, int kind, string tag, string data, long stamp, string? counterKey, int counterValue)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
             PrepareQueueCommands();
-            long id = _nextItemId;
-            BindItem(_qAddCounted!, id, queue, kind, tag, data, stamp);
-            _qAddCounted!.Parameters[6].Value = key;
-            _qAddCounted.Parameters[7].Value = (long)value;
-            try
-            {
-                _qAddCounted.ExecuteNonQuery();
-            }
-            catch (SqliteException)
-            {
-                try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { } // no transaction left open
-                throw;
-            }
-            _nextItemId = id + 1;
-            _cache[key] = new Entry(value);
+            long id = InsertItem(queue, kind, tag, data, stamp, counterKey, counterValue);
             Wrote();
             return id;
         }
     }
 
+    /// <summary>Inside <see cref="InTransaction"/>: drops the oldest; a counter's value leaving with its row goes to its preference row.</summary>
     internal int DropOldest(string queue, int n, List<long> dropped)
     {
-        _qDropOldest!.Parameters[0].Value = queue;
-        _qDropOldest.Parameters[1].Value = (long)n;
-        using var r = _qDropOldest.ExecuteReader();
+        var st = _qDropOldest!;
+        Check(BindText(st, 1, queue));
+        Check(raw.sqlite3_bind_int64(st, 2, n));
         int count = 0;
-        while (r.Read()) { dropped.Add(r.GetInt64(0)); count++; }
+        int rc;
+        while ((rc = raw.sqlite3_step(st)) == raw.SQLITE_ROW) { dropped.Add(raw.sqlite3_column_int64(st, 0)); count++; }
+        if (rc != raw.SQLITE_DONE)
+        {
+            var failure = Failure(rc);
+            raw.sqlite3_reset(st);
+            throw failure;
+        }
+        raw.sqlite3_reset(st);
+        if (_counterInRow is { } held && dropped.Contains(held.Id))
+            SetInTransaction(held.Key, new Entry(held.Value), WriteValue.Of((long)held.Value));
         return count;
     }
 
-    /// <summary>One statement outside a transaction; false (with a log line) when the disk refused it.</summary>
-    internal bool ExecItem(SqliteCommand? cmd, string what, params object[] values)
+    /// <summary>Removes an item in one statement, or with its counter's preference row when it holds the only copy.</summary>
+    internal bool RemoveItem(string queue, long id)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_counterInRow is { } held && held.Id == id) return RemoveCounterHolder(queue, id, held.Key, held.Value);
+            return TryExecItem(_qDelete!, "remove an item", id, queue);
+        }
+    }
+
+    // Its own method: the closure would otherwise be allocated on every removal.
+    private bool RemoveCounterHolder(string queue, long id, string key, int value)
+    {
+        try
+        {
+            return InTransaction(() =>
+            {
+                bool removed = ExecItem(_qDelete!, id, queue);
+                SetInTransaction(key, new Entry(value), WriteValue.Of((long)value));
+                return removed;
+            });
+        }
+        catch (SqliteException ex)
+        {
+            Log.Error($"Stored queue: could not remove an item ({ex.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>Binds ?1 id, ?2 queue and the statement's own values (texts ?3, ?4 or a number ?3) and runs it.</summary>
+    private bool ExecItem(sqlite3_stmt st, long id, string queue, string? a = null, string? b = null, long? n = null)
+    {
+        Check(raw.sqlite3_bind_int64(st, 1, id));
+        Check(BindText(st, 2, queue));
+        if (a is not null) Check(BindText(st, 3, a));
+        if (b is not null) Check(BindText(st, 4, b));
+        if (n is { } number) Check(raw.sqlite3_bind_int64(st, 3, number));
+        return Run(st) > 0;
+    }
+
+    /// <summary>One item statement outside a transaction; false (with a log line) when the disk refused it.</summary>
+    internal bool TryExecItem(sqlite3_stmt? st, string what, long id, string queue, string? a = null, string? b = null, long? n = null)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
             try
             {
-                for (int i = 0; i < values.Length; i++) cmd!.Parameters[i].Value = values[i];
-                bool changed = cmd!.ExecuteNonQuery() > 0;
+                bool changed = ExecItem(st!, id, queue, a, b, n);
                 Wrote();
                 return changed;
             }
@@ -230,20 +359,36 @@ public sealed partial class PreferenceStore
         }
     }
 
-    internal SqliteCommand DeleteItemCommand => _qDelete!;
-    internal SqliteCommand UpdateDataCommand => _qUpdateData!;
-    internal SqliteCommand UpdateStampCommand => _qUpdateStamp!;
-    internal SqliteCommand MoveCommand => _qMove!;
+    internal sqlite3_stmt UpdateDataStatement => _qUpdateData!;
+    internal sqlite3_stmt UpdateStampStatement => _qUpdateStamp!;
+    internal sqlite3_stmt MoveStatement => _qMove!;
 
     internal string? ReadItemData(string queue, long id)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
-            _qData!.Parameters[0].Value = id;
-            _qData.Parameters[1].Value = queue;
-            return _qData.ExecuteScalar() as string;
+            var st = _qData!;
+            Check(raw.sqlite3_bind_int64(st, 1, id));
+            Check(BindText(st, 2, queue));
+            try
+            {
+                int rc = raw.sqlite3_step(st);
+                if (rc == raw.SQLITE_ROW) return ColumnText(st, 0);
+                if (rc != raw.SQLITE_DONE) throw Failure(rc);
+                return null;
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+            }
         }
+    }
+
+    private static string ColumnText(sqlite3_stmt st, int column)
+    {
+        var bytes = raw.sqlite3_column_blob(st, column);
+        return bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
     }
 
     internal List<StoredItem> ReadItems(string queue, bool withData, int limit)
@@ -251,16 +396,79 @@ public sealed partial class PreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            using var c = _db!.CreateCommand();
-            c.CommandText = "SELECT id, kind, tag, " + (withData ? "data" : "NULL") + ", stamp, note FROM queue_items WHERE queue = $q ORDER BY id LIMIT $n";
-            c.Parameters.AddWithValue("$q", queue);
-            c.Parameters.AddWithValue("$n", (long)limit);
+            var st = withData ? _qReadData! : _qRead!;
+            Check(BindText(st, 1, queue));
+            Check(raw.sqlite3_bind_int64(st, 2, limit));
             var list = new List<StoredItem>();
-            using var r = c.ExecuteReader();
-            while (r.Read())
-                list.Add(new StoredItem(r.GetInt64(0), (int)r.GetInt64(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4), r.GetString(5)));
+            // Most items of a queue share their tag (the user id): one string for a run of equal tags.
+            string lastTag = "";
+            byte[] lastTagBytes = [];
+            try
+            {
+                int rc;
+                while ((rc = raw.sqlite3_step(st)) == raw.SQLITE_ROW)
+                {
+                    var tagBytes = raw.sqlite3_column_blob(st, 2);
+                    if (!tagBytes.SequenceEqual(lastTagBytes))
+                    {
+                        lastTagBytes = tagBytes.ToArray();
+                        lastTag = tagBytes.Length == 0 ? "" : Encoding.UTF8.GetString(tagBytes);
+                    }
+                    list.Add(new StoredItem(raw.sqlite3_column_int64(st, 0), raw.sqlite3_column_int(st, 1), lastTag,
+                        withData ? ColumnText(st, 3) : null, raw.sqlite3_column_int64(st, 4), ColumnText(st, 5)));
+                }
+                if (rc != raw.SQLITE_DONE) throw Failure(rc);
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+            }
             return list;
         }
+    }
+
+    // ---------------- counters in rows, under plain writes ----------------
+
+    /// <summary>True when a plain write of <paramref name="entry"/> (null: a deletion) takes a counter that rows carry down or away.</summary>
+    private bool LowersCountedKey(string key, Entry? entry)
+    {
+        if (_countedKeys.Count == 0 || !_countedKeys.Contains(key)) return false;
+        return !(entry is { Kind: Kind.Int } e && _cache.TryGetValue(key, out var old) && old.Kind == Kind.Int && e.Int >= old.Int);
+    }
+
+    /// <summary>
+    /// Before a plain write that lowers a counter rows carry (all counters for a null key): opens a transaction and
+    /// clears the counter in those rows, so that reopening cannot bring the old value back. The caller writes and commits.
+    /// </summary>
+    private void BeginLowering(string? key)
+    {
+        PrepareQueueCommands();
+        Run(_begin!);
+        try
+        {
+            if (key is null) Run(_qClearCounters!);
+            else
+            {
+                Check(BindText(_qClearCounter!, 1, key));
+                Run(_qClearCounter!);
+            }
+        }
+        catch
+        {
+            Rollback();
+            throw;
+        }
+    }
+
+    private void Rollback()
+    {
+        try { Run(_rollback!); } catch (SqliteException) { }
+    }
+
+    /// <summary>After a plain write of <paramref name="key"/> (null: all keys): its preference row is the newest copy.</summary>
+    private void PreferenceRowWritten(string? key)
+    {
+        if (_counterInRow is { } held && (key is null || held.Key == key)) _counterInRow = null;
     }
 
     // ---------------- checkpoints ----------------
@@ -349,40 +557,49 @@ public sealed class StoredQueue
     public string? DropCounterKey { get; set; }
 
     /// <summary>
-    /// Stores an item (and <paramref name="alsoSetKey"/> = <paramref name="alsoSetValue"/>) in one transaction.
-    /// Returns its id, or 0 when the disk refused it (logged). Ids of items dropped for the capacity go to
-    /// <paramref name="dropped"/>; <paramref name="dropsReported"/> is taken off the drop counter in the same step.
+    /// Stores an item; with <paramref name="counterKey"/>, the int preference of that name becomes
+    /// <paramref name="counterValue"/> in the same step (a counter that only grows, such as the order number of the
+    /// record the item holds: a kill after the call loses neither). Returns its id, or 0 when the disk refused it
+    /// (logged). Ids of items dropped for the capacity go to <paramref name="dropped"/>; <paramref name="dropsReported"/>
+    /// is taken off the drop counter in the same step.
     /// </summary>
-    public long Add(int kind, string tag, string data, long stamp, string? alsoSetKey = null, int alsoSetValue = 0,
+    public long Add(int kind, string tag, string data, long stamp, string? counterKey = null, int counterValue = 0,
         List<long>? dropped = null, int dropsReported = 0)
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(data);
         try
         {
-            if (alsoSetKey is not null && dropsReported == 0 && (Capacity == 0 || Count < Capacity))
+            // The common case is one autocommit insert: no transaction, one page.
+            if (dropsReported == 0 && (Capacity == 0 || Count < Capacity) && (counterKey is null || _store.CounterFitsOneStatement(counterKey)))
             {
-                long added = _store.AddCounted(Name, kind, tag, data, stamp, alsoSetKey, alsoSetValue);
+                long added = _store.AddItem(Name, kind, tag, data, stamp, counterKey, counterValue);
                 Count++;
                 return added;
             }
-            var (id, gone) = _store.InTransaction(() =>
-            {
-                int drop = 0;
-                if (Capacity > 0 && Count >= Capacity) drop = _store.DropOldest(Name, Count - Capacity + 1, dropped ?? new List<long>());
-                if (DropCounterKey is { } key && drop - dropsReported != 0)
-                    _store.SetIntInTransaction(key, Math.Max(0, _store.GetInt(key) + drop - dropsReported));
-                if (alsoSetKey is not null) _store.SetIntInTransaction(alsoSetKey, alsoSetValue);
-                return (_store.InsertItem(Name, kind, tag, data, stamp), drop);
-            });
-            Count += 1 - gone;
-            return id;
+            return AddInTransaction(kind, tag, data, stamp, counterKey, counterValue, dropped, dropsReported);
         }
         catch (SqliteException ex)
         {
             Log.Error($"Stored queue {Name}: could not store an item ({ex.Message})");
             return 0;
         }
+    }
+
+    // Its own method: the closure would otherwise be allocated on every add.
+    private long AddInTransaction(int kind, string tag, string data, long stamp, string? counterKey, int counterValue,
+        List<long>? dropped, int dropsReported)
+    {
+        var (id, gone) = _store.InTransaction(() =>
+        {
+            int drop = 0;
+            if (Capacity > 0 && Count >= Capacity) drop = _store.DropOldest(Name, Count - Capacity + 1, dropped ?? new List<long>());
+            if (DropCounterKey is { } key && drop - dropsReported != 0)
+                _store.SetIntInTransaction(key, Math.Max(0, _store.GetInt(key) + drop - dropsReported));
+            return (_store.InsertItem(Name, kind, tag, data, stamp, counterKey, counterValue), drop);
+        });
+        Count += 1 - gone;
+        return id;
     }
 
     /// <summary>
@@ -397,7 +614,7 @@ public sealed class StoredQueue
             {
                 _store.SetStringInTransaction(markKey, markValue);
                 var list = new List<long>(items.Count);
-                foreach (var (kind, tag, data, stamp) in items) list.Add(_store.InsertItem(Name, kind, tag, data, stamp));
+                foreach (var (kind, tag, data, stamp) in items) list.Add(_store.InsertItem(Name, kind, tag, data, stamp, null, 0));
                 return list;
             });
             Count += ids.Count;
@@ -414,22 +631,22 @@ public sealed class StoredQueue
     /// <summary>Removes an item; false when it was not in this queue.</summary>
     public bool Remove(long id)
     {
-        bool removed = _store.ExecItem(_store.DeleteItemCommand, "remove an item", id, Name);
+        bool removed = _store.RemoveItem(Name, id);
         if (removed) Count--;
         return removed;
     }
 
     /// <summary>Replaces an item's tag and data.</summary>
     public bool Update(long id, string tag, string data) =>
-        _store.ExecItem(_store.UpdateDataCommand, "update an item", tag ?? "", data ?? "", id, Name);
+        _store.TryExecItem(_store.UpdateDataStatement, "update an item", id, Name, tag ?? "", data ?? "");
 
     public bool SetStamp(long id, long stamp) =>
-        _store.ExecItem(_store.UpdateStampCommand, "update an item", stamp, id, Name);
+        _store.TryExecItem(_store.UpdateStampStatement, "update an item", id, Name, n: stamp);
 
     /// <summary>Moves an item to <paramref name="target"/> with a note (why it moved), keeping the target within its capacity.</summary>
     public bool MoveTo(StoredQueue target, long id, string note)
     {
-        bool moved = _store.ExecItem(_store.MoveCommand, "move an item", target.Name, note ?? "", id, Name);
+        bool moved = _store.TryExecItem(_store.MoveStatement, "move an item", id, Name, target.Name, note ?? "");
         if (!moved) return false;
         Count--;
         target.Count++;

@@ -56,8 +56,8 @@ public sealed partial class PreferenceStore
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private SqliteConnection? _db;
-    private SqliteCommand? _upsert, _delete, _deleteAll;
-    private SqliteParameter? _pKey, _pKind, _pValue, _pDelKey;
+    private SqliteCommand? _delete, _deleteAll;
+    private SqliteParameter? _pDelKey;
     // The plain write, as the engine's own statement: the provider's command allocates on every execution, and
     // the game writes on every coin and every word. Texts are bound from one reused UTF-8 buffer.
     private sqlite3_stmt? _write;
@@ -151,9 +151,10 @@ public sealed partial class PreferenceStore
         c.ExecuteNonQuery();
     }
 
-    private void LoadCache() => LoadCache(_db!);
+    private void LoadCache() => _counterInRow = LoadCache(_db!);
 
-    private void LoadCache(SqliteConnection db)
+    /// <summary>Reads the preferences into memory; returns the row holding a counter ahead of its preference row.</summary>
+    private (long Id, string Key, int Value)? LoadCache(SqliteConnection db)
     {
         _cache.Clear();
         using var c = db.CreateCommand();
@@ -173,20 +174,13 @@ public sealed partial class PreferenceStore
                 default: break; // unknown kind from a newer build: leave the row alone
             }
         }
+        r.Close();
+        return LoadCounterFromRows(db);
     }
 
     private void Prepare()
     {
-        _upsert = _db!.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) " +
-                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
-        _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
-        _pKey.Value = ""; _pKind.Value = 0L; _pValue.Value = 0L;
-        _upsert.Prepare();
-
-        _delete = _db.CreateCommand();
+        _delete = _db!.CreateCommand();
         _delete.CommandText = "DELETE FROM prefs WHERE key = $k";
         _pDelKey = _delete.Parameters.Add("$k", SqliteType.Text);
         _pDelKey.Value = "";
@@ -196,8 +190,9 @@ public sealed partial class PreferenceStore
         _deleteAll.CommandText = "DELETE FROM prefs";
         _deleteAll.Prepare();
 
-        int rc = raw.sqlite3_prepare_v2(_db.Handle, _upsert.CommandText.Replace("$k", "?1").Replace("$t", "?2").Replace("$v", "?3"), out _write);
-        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(_db.Handle).utf8_to_string(), rc);
+        _write = Statement("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) " +
+                           "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        PrepareQueueCommands();
     }
 
     /// <summary>Renames the file (and its journal files) to a free "corrupt-timestamp" name beside it.</summary>
@@ -248,8 +243,10 @@ public sealed partial class PreferenceStore
         lock (_gate)
         {
             if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Int && e.Int == value) return;
-            _cache[key] = new Entry(value);
-            Write(key, Kind.Int, WriteValue.Of((long)value));
+            var entry = new Entry(value);
+            bool lowers = LowersCountedKey(key, entry);
+            _cache[key] = entry;
+            Write(key, Kind.Int, WriteValue.Of((long)value), lowers);
         }
     }
 
@@ -259,8 +256,10 @@ public sealed partial class PreferenceStore
         lock (_gate)
         {
             if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
-            _cache[key] = new Entry(value);
-            Write(key, Kind.Float, WriteValue.Of(value));
+            var entry = new Entry(value);
+            bool lowers = LowersCountedKey(key, entry);
+            _cache[key] = entry;
+            Write(key, Kind.Float, WriteValue.Of(value), lowers);
         }
     }
 
@@ -271,8 +270,10 @@ public sealed partial class PreferenceStore
         lock (_gate)
         {
             if (_cache.TryGetValue(key, out var e) && e.Kind == Kind.String && e.String == value) return;
-            _cache[key] = new Entry(value);
-            Write(key, Kind.String, WriteValue.Of(value));
+            var entry = new Entry(value);
+            bool lowers = LowersCountedKey(key, entry);
+            _cache[key] = entry;
+            Write(key, Kind.String, WriteValue.Of(value), lowers);
         }
     }
 
@@ -296,10 +297,14 @@ public sealed partial class PreferenceStore
             else
             {
                 text = new Utf8Text();
+                bool lowersCounter = LowersCountedKey(key, new Entry(text));
                 _cache[key] = new Entry(text);
+                text.Set(utf8);
+                Write(key, Kind.String, WriteValue.Of(text), lowersCounter);
+                return;
             }
             text.Set(utf8);
-            Write(key, Kind.String, WriteValue.Of(text));
+            Write(key, Kind.String, WriteValue.Of(text), false);
         }
     }
 
@@ -307,9 +312,25 @@ public sealed partial class PreferenceStore
     {
         lock (_gate)
         {
+            bool lowers = LowersCountedKey(key, null);
             if (!_cache.Remove(key)) return;
             ThrowIfDisposed();
-            try { _pDelKey!.Value = key; _delete!.ExecuteNonQuery(); }
+            try
+            {
+                if (lowers) BeginLowering(key);
+                try
+                {
+                    _pDelKey!.Value = key;
+                    _delete!.ExecuteNonQuery();
+                    if (lowers) Run(_commit!);
+                }
+                catch (Exception) when (lowers)
+                {
+                    Rollback();
+                    throw;
+                }
+                PreferenceRowWritten(key);
+            }
             catch (SqliteException ex) { NoteWriteFailure($"the deletion of \"{key}\"", ex); }
         }
     }
@@ -320,17 +341,42 @@ public sealed partial class PreferenceStore
         {
             _cache.Clear();
             ThrowIfDisposed();
-            try { _deleteAll!.ExecuteNonQuery(); }
+            try
+            {
+                BeginLowering(null); // counters carried by queue rows go too
+                try
+                {
+                    _deleteAll!.ExecuteNonQuery();
+                    Run(_commit!);
+                }
+                catch
+                {
+                    Rollback();
+                    throw;
+                }
+                PreferenceRowWritten(null);
+            }
             catch (SqliteException ex) { NoteWriteFailure("the deletion of all keys", ex); }
         }
     }
 
-    private void Write(string key, Kind kind, in WriteValue value)
+    private void Write(string key, Kind kind, in WriteValue value, bool lowers)
     {
         ThrowIfDisposed();
         try
         {
-            Step(key, kind, value);
+            if (lowers) BeginLowering(key);
+            try
+            {
+                Step(key, kind, value);
+                if (lowers) Run(_commit!);
+            }
+            catch (Exception) when (lowers)
+            {
+                Rollback();
+                throw;
+            }
+            PreferenceRowWritten(key);
             Wrote();
         }
         catch (SqliteException ex)
@@ -392,9 +438,10 @@ public sealed partial class PreferenceStore
         WaitForCheckpoint();
         _write?.Dispose();
         _write = null;
-        _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
-        _upsert = _delete = _deleteAll = null;
         DisposeQueueCommands();
+        _counterInRow = null;
+        _delete?.Dispose(); _deleteAll?.Dispose();
+        _delete = _deleteAll = null;
         _db?.Dispose();
         _db = null;
     }
