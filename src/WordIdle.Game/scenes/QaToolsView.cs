@@ -18,7 +18,9 @@ namespace WordIdle.Game.Scenes
         public const string FpsName = "FPSCounter";
         public const int PanelSortOrder = 30;
         public const int FpsSortOrder = 40;
-        public const float RowY = 929, RowH = 56;
+        /// <summary>The QA buttons' row: the place hint's row, between the table and the word board.</summary>
+        public static readonly float RowY = GameLayout.PlaceHint.Y;
+        public const float RowH = 56, ButtonW = 300, ButtonGap = 100;
 
         public sealed class Handles
         {
@@ -76,11 +78,11 @@ namespace WordIdle.Game.Scenes
             root.GameObject.SetActive(false); // wakes up with its buttons in place
             h.Panel = root.GameObject.AddComponent<global::QA.QAPanel>();
 
-            var money = QaButton(root, "QAMoneyButton", 190, Palette.Gold, Palette.GoldDeep, "+$10K (HOLD)", Palette.Ink);
+            var money = QaButton(root, "QAMoneyButton", GameLayout.PlaceHint.Center.X - ButtonGap / 2 - ButtonW, Palette.Gold, Palette.GoldDeep, "+$10K (HOLD)", Palette.Ink);
             h.MoneyButton = money.GameObject.AddComponent<global::QA.QAMoneyButton>();
             h.MoneyButton.moneyButton = money;
 
-            var speed = QaButton(root, "QATimeScaleButton", 590, Palette.Cream, Palette.CreamShade, "Time Scale x1", Palette.Ink);
+            var speed = QaButton(root, "QATimeScaleButton", GameLayout.PlaceHint.Center.X + ButtonGap / 2, Palette.Cream, Palette.CreamShade, "Time Scale x1", Palette.Ink);
             h.TimeScaleButton = speed.GameObject.AddComponent<global::QA.QATimeScaleButton>();
             h.TimeScaleButton.timeScaleButton = speed;
 
@@ -120,7 +122,7 @@ namespace WordIdle.Game.Scenes
 
         private static Button QaButton(Transform parent, string name, float x, Color color, Color deep, string label, Color ink)
         {
-            var rt = Rect(name, parent, x, RowY, 300, RowH);
+            var rt = Rect(name, parent, x, RowY, ButtonW, RowH);
             var img = Img(rt, ShapeKind.RoundedRectangle, color, 0.5f, raycast: true);
             img.Style.BottomEdge = 0.12f;
             img.Style.BottomEdgeColor = deep;
