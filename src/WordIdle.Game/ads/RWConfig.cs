@@ -9,7 +9,7 @@ namespace SarnKett.Monetization
         public const string DEBUG_ADS_ENABLE_KEY = "IsDebugAdsEnable";
 
         /// <summary>The ad-mediation application key; supplied with the build, not used by the handlers here.</summary>
-        public static string AppKey = "5c7e19a0d";
+        public static string AppKey { get; set; } = "5c7e19a0d";
 
         /// <summary>Ads are wanted (on unless stored off).</summary>
         public static bool IsAdsEnable

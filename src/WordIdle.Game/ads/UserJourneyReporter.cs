@@ -22,7 +22,7 @@ namespace SarnKett.Monetization
         public static readonly float RateUsTimerDuration = 60f;
         public static readonly float FirstInterTimerDuration = 60f;
         public static readonly float[] RegularInterTimerDuration = { 90f, 90f, 90f };
-        public static readonly float RateUsDelay = 0f;
+        public static readonly float RateUsDelay; // 0 s
         public static readonly float FirstInterDelay = 60f;
         public static readonly float[] RegularInterDelay = { 60f, 60f, 60f };
         public const double timeMultiplier = 0.001;
@@ -135,7 +135,7 @@ namespace SarnKett.Monetization
             StartJourneyTimer();
         }
 
-        private void CompleteJourney()
+        private static void CompleteJourney()
         {
             double now = TimeUtilities.Timestamp();
             double length = elapsedDuration + (now - journeyStartTime) * timeMultiplier;

@@ -48,7 +48,7 @@ namespace Sarn.Kett.Analytics
             Backend?.SendProgressionData(LevelEvent.Fail, score is int t ? new CustomData().AddObject("score", t) : null);
         }
 
-        private static IReadOnlyDictionary<string, object> ScoreParameters(IPublisherAnalytics publisher, int score)
+        private static Dictionary<string, object> ScoreParameters(IPublisherAnalytics publisher, int score)
         {
             var p = publisher.NewParameters();
             p["score"] = score;

@@ -23,15 +23,16 @@ namespace WordIdle.Game.Scenes
         public static AudioClip Button() => Render("button", 0.09f, t =>
             Env(t, 0.002f, 0.08f) * 0.5f * (Sine(t, 600f + 300f * t) + 0.3f * Sine(t, 1200f)));
 
+        // rising major arpeggio C5 E5 G5 C6
+        private static readonly float[] NewLevelNotes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+
         public static AudioClip NewLevel() => Render("newlevel", 0.9f, t =>
         {
-            // rising major arpeggio C5 E5 G5 C6
-            float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
             float sum = 0;
-            for (int i = 0; i < notes.Length; i++)
+            for (int i = 0; i < NewLevelNotes.Length; i++)
             {
                 float s = i * 0.12f;
-                if (t >= s) sum += Env(t - s, 0.005f, 0.5f) * Sine(t, notes[i]) * 0.28f;
+                if (t >= s) sum += Env(t - s, 0.005f, 0.5f) * Sine(t, NewLevelNotes[i]) * 0.28f;
             }
             return sum;
         });

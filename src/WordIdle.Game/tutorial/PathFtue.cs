@@ -31,7 +31,7 @@ public class PathFtue : Component
     public bool isLooped;
     private TapFeedbackController? _tapFeedbackController;
     public Canvas? canvas;
-    public float xRotation = 30f, yRotation = 0f, zRotation = 15f;
+    public float xRotation = 30f, yRotation, zRotation = 15f;
     public Tween? movePosTween;
     public List<PathPoint> points = new();
 

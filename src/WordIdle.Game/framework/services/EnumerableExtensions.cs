@@ -11,13 +11,13 @@ namespace Sarn.Kett.Utilities
 
         public static T RandomItem<T>(this IList<T> list)
         {
-            if (list.Count == 0) throw new IndexOutOfRangeException("Cannot select a random item from an empty list");
+            if (list.Count == 0) throw new InvalidOperationException("Cannot select a random item from an empty list");
             return list[FreshGenerator().Next(0, list.Count)];
         }
 
         public static T RandomItem<T>(this T[] array)
         {
-            if (array.Length == 0) throw new IndexOutOfRangeException("Cannot select a random item from an empty array");
+            if (array.Length == 0) throw new InvalidOperationException("Cannot select a random item from an empty array");
             return array[FreshGenerator().Next(0, array.Length)];
         }
 

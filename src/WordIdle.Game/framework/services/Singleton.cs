@@ -12,6 +12,7 @@ namespace Sarn.Kett.Utilities
         private static readonly WorldSlot<Cache> CacheSlot = new(static () => new Cache());
 
         /// <summary>The current world's manager of type T (each world caches its own).</summary>
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "T.Instance is how every manager is reached")]
         public static T? Instance
         {
             get

@@ -324,7 +324,7 @@ namespace Sarn.Kett.UI.Currency
         public readonly UiEvent onComplete = new();
         private Vector3 startPos;
 
-        private float duration => UIManager.Instance?.CurrencyUI?.moneyAnimationDuration ?? 1.5f;
+        private static float duration => UIManager.Instance?.CurrencyUI?.moneyAnimationDuration ?? 1.5f;
 
         protected override void OnEnable()
         {

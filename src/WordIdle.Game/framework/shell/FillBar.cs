@@ -7,7 +7,7 @@ namespace Sarn.Kett.UI.InGame
     {
         public Action? OnComplete;
         public Image? fillImage;
-        public float startFillAmount = 0f;
+        public float startFillAmount; // 0: an empty bar
         public float endFillAmount = 1f;
         public Color startColor = new(1, 0, 0, 1);
         public Color endColor = new(0, 1, 0, 1);
