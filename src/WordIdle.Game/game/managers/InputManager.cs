@@ -57,7 +57,7 @@ namespace _Main.Scripts.Managers
             _isClickUp = false;
         }
 
-        private IEnumerator EndClick()
+        private EndClickSteps EndClick()
         {
             var r = StepRoutine.Rent<EndClickSteps>();
             r.Input = this;
