@@ -6,12 +6,19 @@ using WordIdle.Game.Scenes;
 namespace WordIdle.Game.QA
 {
     /// <summary>
-    /// Plays the live game scene through the pointer, like a player: taps a key holding a wanted
-    /// fragment or collects a paying board, about three times a second. For demos and screenshots.
+    /// Plays the live game scene through the pointer, like a player, about three times a second: once the
+    /// tutorial's keys are done it buys a place or an upgrade as soon as it can afford one (the new tier too,
+    /// with <see cref="BuysTiers"/>); otherwise it collects a paying board or taps a key holding a wanted
+    /// fragment. For demos, screenshots and the frame benchmarks, which must see play past the tutorial.
     /// </summary>
     public sealed class AutoplayBot : Component
     {
         public float Interval = 1f / 3f;
+        /// <summary>
+        /// Also takes the new tier when the words suffice. Off by default: a new tier opens the next level's
+        /// scene, so frame and allocation figures would measure scene building instead of play.
+        /// </summary>
+        public bool BuysTiers;
         public int Seed = 1;
         private Random _random = new(1);
         private double _next;
@@ -31,16 +38,18 @@ namespace WordIdle.Game.QA
             if (!_started)
             {
                 _started = true;
-                Press(World.ScreenSize / 2); // tap to start
+                PlayerMoves.Tap(World, World.ScreenSize / 2); // tap to start
                 return;
             }
+            if (PlayerMoves.PlayTierPanel(scene)) return;
+            if (scene.Gameplay.isKeysFinish && PlayerMoves.Buy(scene, BuysTiers)) return;
             foreach (var place in scene.Places)
             {
                 if (place.wordSlot is not { } board || !board.IsActiveAndEnabled || board.Transform.Parent != place.Transform) continue;
                 foreach (var slot in board.mySlots)
-                    if (slot.isCondition && _random.Next(3) == 0) { Press(scene, slot.Transform.Position); return; }
+                    if (slot.isCondition && _random.Next(3) == 0) { PlayerMoves.Tap(scene, slot.Transform.Position); return; }
             }
-            if (WantedKey(scene) is { } key) Press(scene, key.Transform.Position);
+            if (WantedKey(scene) is { } key) PlayerMoves.Tap(scene, key.Transform.Position);
         }
 
         private TileActive? WantedKey(GameScene.Handles scene)
@@ -58,18 +67,6 @@ namespace WordIdle.Game.QA
                     if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
             }
             return null;
-        }
-
-        private void Press(GameScene.Handles scene, Vector3 world)
-        {
-            var p = scene.World.Camera.WorldToScreenPoint(world);
-            Press(new Vector2(p.X, p.Y));
-        }
-
-        private void Press(Vector2 screen)
-        {
-            World.Input.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
-            World.Input.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
         }
     }
 }

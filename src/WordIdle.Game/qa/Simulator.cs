@@ -149,8 +149,7 @@ namespace WordIdle.Game.QA
             {
                 _driver.Tick();
                 // the tap-to-start area takes the first touch
-                _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
-                _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(_world.ScreenSize.X / 2, _world.ScreenSize.Y / 2)));
+                PlayerMoves.Tap(_world, _world.ScreenSize / 2);
             }
             _lastTier = _scene.Gameplay.tierIndex;
             while (_world.Clock.Time < end && _scene.Gameplay.tierIndex < stopAtTier)
@@ -216,7 +215,7 @@ namespace WordIdle.Game.QA
 
         private void Act()
         {
-            if (PlayTierPanel() || PlayTutorial() || Buy()) return;
+            if (PlayerMoves.PlayTierPanel(_scene) || PlayTutorial() || PlayerMoves.Buy(_scene)) return;
             // collect first when a board on the table pays
             foreach (var place in _scene.Places)
             {
@@ -224,24 +223,15 @@ namespace WordIdle.Game.QA
                 foreach (var slot in board.mySlots)
                 {
                     if (!slot.isCondition) continue;
-                    Click(slot.Transform.Position);
+                    PlayerMoves.Tap(_scene, slot.Transform.Position);
                     Stats.Collects++;
                     return;
                 }
             }
             var key = WantedKey();
             if (key is null) return;
-            Click(key.Transform.Position);
+            PlayerMoves.Tap(_scene, key.Transform.Position);
             Stats.Taps++;
-        }
-
-        // The new-tier panel is modal: start the next level with its button once it has popped in.
-        private bool PlayTierPanel()
-        {
-            var card = _scene.TierPanel.Card;
-            if (!card.ActiveSelf) return false;
-            if (card.Transform.LocalScale.X >= 1f) ClickUi((RectTransform)_scene.TierPanel.Button.Transform);
-            return true;
         }
 
         // The key phase: only the highlighted key's tap area is open; tap it once its board wants the fragment.
@@ -255,42 +245,12 @@ namespace WordIdle.Game.QA
                 var key = box.GameObject.GetComponent<TileActive>();
                 if (key is not null && Wanted(key))
                 {
-                    Click(key.Transform.Position);
+                    PlayerMoves.Tap(_scene, key.Transform.Position);
                     Stats.Taps++;
                 }
                 break;
             }
             return true;
-        }
-
-        // What a keen player buys: the tier first (it costs words, not money), then places, then upgrades.
-        private bool Buy()
-        {
-            var gm = _scene.Gameplay;
-            var words = _scene.Money.GetWordCount();
-            if (!_scene.NewTier.IsTierPending && words >= EconomyCalculator.CalculateWordCount(gm.tierIndex))
-            {
-                ClickUi((RectTransform)_scene.Ui.TierButton.Transform);
-                return true;
-            }
-            float money = GameEconomy.PlayerMoney;
-            foreach (var lockMoney in _scene.Locks)
-            {
-                if (lockMoney.area is not { isLock: true }) continue;
-                if (RemoteConfigManager.TryGetPrice(RemoteConfigManager.SlotUnlockPrices, lockMoney.index, out var price) && price <= money)
-                {
-                    Click(lockMoney.Transform.Position);
-                    return true;
-                }
-                break; // places are bought in order
-            }
-            if (RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, gm.indexUpgrade, out var upgrade)
-                && PriceText.ChargedPrice(upgrade) <= money)
-            {
-                ClickUi((RectTransform)_scene.Ui.UpgradeButton.Transform);
-                return true;
-            }
-            return false;
         }
 
         private bool Wanted(TileActive key)
@@ -301,14 +261,6 @@ namespace WordIdle.Game.QA
             foreach (var slot in list[0].mySlots)
                 if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return true;
             return false;
-        }
-
-        private void ClickUi(RectTransform rt)
-        {
-            float sf = rt.Canvas?.RootCanvas.ScaleFactor ?? 1f;
-            var screen = rt.CanvasPosition * sf;
-            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
-            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
         }
 
         private TileActive? WantedKey()
@@ -326,14 +278,6 @@ namespace WordIdle.Game.QA
                     if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
             }
             return null;
-        }
-
-        private void Click(Vector3 world)
-        {
-            var p = _scene.World.Camera.WorldToScreenPoint(world);
-            var screen = new Vector2(p.X, p.Y);
-            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
-            _world.Input.Enqueue(new PointerEvent(PointerEventKind.Up, screen));
         }
     }
 }
