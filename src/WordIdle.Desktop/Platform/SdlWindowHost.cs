@@ -10,10 +10,18 @@ using static SDL.SDL3;
 namespace WordIdle.Desktop.Platform;
 
 /// <summary>
-/// The window: SDL3 for the window, events and audio; Skia draws each frame into a CPU buffer that is
-/// uploaded to a streaming texture and presented letterboxed. The render (logical) size keeps the
-/// aspect of the requested window and follows the window's pixel size, and it is the engine's screen size.
+/// The window: SDL3 for the window, events and audio; Skia draws each frame into a CPU buffer. The rectangles
+/// drawn again are copied into the window's own surface and only they are sent to the display; where that surface
+/// is not 1:1 with the frame, the frame goes through a streaming texture and is presented letterboxed.
+/// The render (logical) size keeps the aspect of the requested window and follows the window's pixel size, and it
+/// is the engine's screen size.
 /// </summary>
+/// <remarks>
+/// Measured at 1080×1920 under Xvfb: a GL renderer (software GL) costs 4–10 ms per frame to draw a window-sized
+/// texture and swap whatever changed; the software renderer's texture and full present ~1.4 ms; the changed
+/// rectangles copied into the window surface (shared memory with the X server) and sent alone ~0.3 ms for a
+/// quarter of the screen. <c>WORDIDLE_PRESENT=texture</c> keeps the texture path, for comparison.
+/// </remarks>
 public sealed unsafe class SdlWindowHost : IDisposable
 {
     private readonly GameSession _session;
@@ -31,6 +39,16 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private bool _fingerDown;
     private DebugConsoleWindow? _console;
     private float _frameDelta;
+    /// <summary>Frames go into the window surface (software renderer on the window), not a GL texture.</summary>
+    private bool _surfacePath;
+    private SDL_Surface* _surface;
+    private int _surfaceX = -1, _surfaceY = -1;
+    private bool _consoleShown;
+    private SDL_Rect[] _rects = new SDL_Rect[16];
+    /// <summary>The texture missed frames that went to the surface.</summary>
+    private bool _textureStale;
+    /// <summary>When the frame's pixels were handed over and presenting began (for the long-frame lines).</summary>
+    private ulong _uploaded;
 
     private SdlWindowHost(GameSession session, SKTypeface typeface)
     {
@@ -87,7 +105,9 @@ public sealed unsafe class SdlWindowHost : IDisposable
             var session = booting.GetAwaiter().GetResult();
             StartupTimeline.Mark("boot");
             session.World.MakeCurrent();
-            host = new SdlWindowHost(session, typeface) { _window = window, _renderer = renderer };
+            // The software renderer draws into the window surface, where the frame's changed rectangles go directly.
+            bool surfacePath = SDL_GetRendererName(renderer) == "software" && Environment.GetEnvironmentVariable("WORDIDLE_PRESENT") != "texture";
+            host = new SdlWindowHost(session, typeface) { _window = window, _renderer = renderer, _surfacePath = surfacePath };
             window = null; renderer = null;
             host.FitLogicalSize();
 
@@ -95,7 +115,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (host._audio is not null) session.World.Audio = host._audio;
             else Log.Warning(audioMessage);
 
-            Log.Info($"window {o.WindowWidth}x{o.WindowHeight}, renderer {SDL_GetRendererName(host._renderer)}, video {SDL_GetCurrentVideoDriver()}, {audioMessage}; SDL ready in {sdlMs:F0} ms");
+            Log.Info($"window {o.WindowWidth}x{o.WindowHeight}, renderer {SDL_GetRendererName(host._renderer)} ({(host._surfacePath ? "window surface" : "texture")}), video {SDL_GetCurrentVideoDriver()}, {audioMessage}; SDL ready in {sdlMs:F0} ms");
             host.Loop(o.Frames, o.Stats);
             return 0;
         }
@@ -156,13 +176,16 @@ public sealed unsafe class SdlWindowHost : IDisposable
     {
         ulong freq = SDL_GetPerformanceFrequency();
         var frameStats = new FrameStats();
+        var longFrames = new LongFrames();
         using var quit = new QuitSignal();
         // Paced on SDL's own counter and precise delay.
         var driver = FrameDriver.RealTime(_world, static () => SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency(),
             static t => SDL_DelayPrecise((ulong)(t.TotalSeconds * 1e9)));
         bool first = true;
+        double Ms(ulong from, ulong to) => (to - from) * 1000.0 / freq;
         for (long n = 0; _running && !quit.Requested && (frames is null || n < frames); n++)
         {
+            if (stats) longFrames.Begin();
             ulong start = SDL_GetPerformanceCounter();
             double dt = driver.BeginFrame();
             _frameDelta = (float)dt;
@@ -175,19 +198,21 @@ public sealed unsafe class SdlWindowHost : IDisposable
             _renderer2D.Draw(_world);
             ulong drawn = SDL_GetPerformanceCounter();
             Present();
+            ulong presented = SDL_GetPerformanceCounter();
             _audio?.Pump();
 
             ulong done = SDL_GetPerformanceCounter();
-            double workMs = (done - start) * 1000.0 / freq;
+            double workMs = Ms(start, done);
             if (first)
             {
                 first = false;
-                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms: events+step {(stepped - start) * 1000.0 / freq:F1}, draw {(drawn - stepped) * 1000.0 / freq:F1}, upload+present {(done - drawn) * 1000.0 / freq:F1}); start-up, ms since process start: {StartupTimeline.Describe()}");
+                Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms: events+step {Ms(start, stepped):F1}, draw {Ms(stepped, drawn):F1}, upload+present {Ms(drawn, done):F1}); start-up, ms since process start: {StartupTimeline.Describe()}");
                 // The debug console is closed at start: it is made once the first frame is up, not before.
                 OpenConsole();
             }
-            if (stats && frameStats.Add(workMs, (stepped - start) * 1000.0 / freq, (drawn - stepped) * 1000.0 / freq,
-                    dt * 1000, done / (double)freq) is { } line)
+            else if (stats && longFrames.End(n, workMs, Ms(start, stepped), Ms(stepped, drawn), Ms(drawn, _uploaded), Ms(_uploaded, presented), dt * 1000) is { } slow)
+                _session.Report(slow);
+            if (stats && frameStats.Add(workMs, Ms(start, stepped), Ms(stepped, drawn), dt * 1000, done / (double)freq) is { } line)
             {
                 _session.Report(line);
                 frameStats.Mark();
@@ -199,18 +224,85 @@ public sealed unsafe class SdlWindowHost : IDisposable
 
     private void Present()
     {
-        // Only what was drawn again goes up: the texture keeps the rest from the frames before.
         var frame = _renderer2D.Frame!;
-        foreach (var r in _renderer2D.Damage)
+        _uploaded = SDL_GetPerformanceCounter();
+        if (_surfacePath && PresentOnSurface(frame)) { _textureStale = true; return; }
+        if (_textureStale)
+        {
+            _textureStale = false;
+            SDL_UpdateTexture(_texture, null, frame.Pixels, frame.RowBytes);
+        }
+        // Only what was drawn again goes up: the texture keeps the rest from the frames before.
+        else foreach (var r in _renderer2D.Damage)
         {
             var rect = new SDL_Rect { x = r.Left, y = r.Top, w = r.Width, h = r.Height };
             SDL_UpdateTexture(_texture, &rect, frame.Pixels + r.Top * frame.RowBytes + r.Left * 4, frame.RowBytes);
         }
+        _uploaded = SDL_GetPerformanceCounter();
         SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
         SDL_RenderClear(_renderer);
         SDL_RenderTexture(_renderer, _texture, null, null);
         _console?.Frame(_frameDelta, _logicalW, _logicalH);
         SDL_RenderPresent(_renderer);
+        // a later frame on the surface path starts from a whole copy
+        _surface = null;
+    }
+
+    /// <summary>
+    /// Copies the rectangles drawn again into the window surface and sends only them to the display. False when
+    /// the surface is not 1:1 with the frame (another pixel format, a scaled presentation): the texture path then.
+    /// The whole surface is sent when it is new (first frame, resized), the letterbox moved, or the console is or
+    /// was just over the picture.
+    /// </summary>
+    private bool PresentOnSurface(FrameBuffer frame)
+    {
+        SDL_FRect at;
+        if (!SDL_GetRenderLogicalPresentationRect(_renderer, &at) || (int)at.w != frame.Width || (int)at.h != frame.Height) return false;
+        var surface = SDL_GetWindowSurface(_window);
+        if (surface == null || surface->format is not (SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)) return false;
+        int x0 = (int)at.x, y0 = (int)at.y;
+        if (x0 < 0 || y0 < 0 || x0 + frame.Width > surface->w || y0 + frame.Height > surface->h) return false;
+
+        bool console = _console is { IsOpen: true };
+        bool whole = surface != _surface || x0 != _surfaceX || y0 != _surfaceY || console || _consoleShown;
+        _surface = surface; _surfaceX = x0; _surfaceY = y0; _consoleShown = console;
+        var pixels = (byte*)surface->pixels;
+        if (whole)
+        {
+            SDL_FillSurfaceRect(surface, null, 0); // the letterbox bars
+            CopyRows(frame, pixels, surface->pitch, x0, y0, new SKRectI(0, 0, frame.Width, frame.Height));
+            _uploaded = SDL_GetPerformanceCounter();
+        }
+        else
+        {
+            var damage = _renderer2D.Damage;
+            if (_rects.Length < damage.Length) _rects = new SDL_Rect[damage.Length * 2];
+            for (int i = 0; i < damage.Length; i++)
+            {
+                var r = damage[i];
+                CopyRows(frame, pixels, surface->pitch, x0, y0, r);
+                _rects[i] = new SDL_Rect { x = x0 + r.Left, y = y0 + r.Top, w = r.Width, h = r.Height };
+            }
+            _uploaded = SDL_GetPerformanceCounter();
+            if (damage.Length == 0) return true;
+            fixed (SDL_Rect* rects = _rects) SDL_UpdateWindowSurfaceRects(_window, rects, damage.Length);
+            return true;
+        }
+        if (console)
+        {
+            _console!.Frame(_frameDelta, _logicalW, _logicalH);
+            SDL_FlushRenderer(_renderer);
+        }
+        SDL_UpdateWindowSurface(_window);
+        return true;
+    }
+
+    private static void CopyRows(FrameBuffer frame, byte* to, int pitch, int x0, int y0, SKRectI r)
+    {
+        var from = (byte*)frame.Pixels;
+        long bytes = r.Width * 4L;
+        for (int y = r.Top; y < r.Bottom; y++)
+            Buffer.MemoryCopy(from + y * (long)frame.RowBytes + r.Left * 4, to + (y0 + y) * (long)pitch + (x0 + r.Left) * 4, bytes, bytes);
     }
 
     private void PollEvents()
