@@ -24,6 +24,7 @@ namespace WordIdle.Bench
             for (int i = 0; i + 1 < args.Count; i++)
             {
                 if (args[i] == "--shots") _shots = args[i + 1];
+                if (args[i] == "--damage-log") _damageLog = args[i + 1];
                 if (args[i] == "--frames") int.TryParse(args[i + 1], out frames);
                 if (args[i] == "--warm-seconds") int.TryParse(args[i + 1], out warm);
             }
@@ -37,6 +38,8 @@ namespace WordIdle.Bench
 
         /// <summary>--shots DIR: the last measured frame, cached, uncached and pass by pass, saved as PNGs.</summary>
         private static string? _shots;
+        /// <summary>--damage-log PREFIX: per measured frame, the damaged rectangles and the calls that damaged them (PREFIX-WxH.txt).</summary>
+        private static string? _damageLog;
 
         private static object RunSize(SKTypeface typeface, int w, int h, int frames, int warm)
         {
@@ -67,6 +70,8 @@ namespace WordIdle.Bench
                         raw.Draw(lists[0]);
                     }
                 }
+                var trace = _damageLog is null ? null : new DamageLog();
+                cached.Trace = trace;
                 GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
                 var sw = new Stopwatch();
@@ -83,6 +88,7 @@ namespace WordIdle.Bench
                     long b1 = GC.GetAllocatedBytesForCurrentThread();
                     cached.Draw(world);
                     long t2 = Stopwatch.GetTimestamp();
+                    trace?.EndFrame(i, cached);
                     long b2 = GC.GetAllocatedBytesForCurrentThread();
                     bytes += b2 - b0;
                     drawBytes += b2 - b1;
@@ -94,9 +100,11 @@ namespace WordIdle.Bench
                     stepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                     cachedMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
 
+                    cached.Trace = null;
                     long t5 = Stopwatch.GetTimestamp();
                     cached.Draw(world); // nothing changed since: what keeping the frame costs by itself
                     unchangedMs += Stopwatch.GetElapsedTime(t5).TotalMilliseconds;
+                    cached.Trace = trace;
 
                     long t3 = Stopwatch.GetTimestamp();
                     uncached.Draw(world);
@@ -114,6 +122,7 @@ namespace WordIdle.Bench
                         for (int k = 0; k < list.Count && k < before.Count; k++)
                             if (list.Same(k, before, k)) repeated++;
                 }
+                trace?.Save($"{_damageLog}-{w}x{h}.txt", w, h);
                 if (_shots is { } shots)
                 {
                     cached.Frame!.SavePng(Path.Combine(shots, $"{w}x{h}-cached.png"));
@@ -154,6 +163,57 @@ namespace WordIdle.Bench
         }
 
         private static double R(double v) => Math.Round(v, 4);
+    }
+
+    /// <summary>Which calls damaged each frame, and over the run which kinds of call damaged how many pixels.</summary>
+    public sealed class DamageLog : IDamageTrace
+    {
+        private readonly System.Text.StringBuilder _frame = new(), _all = new();
+        private readonly Dictionary<string, (int Frames, long Pixels)> _bySource = new();
+        private readonly HashSet<string> _thisFrame = new();
+
+        public void Damaged(DrawList list, int index, SKRectI bounds, bool now)
+        {
+            string what = Describe(list, index);
+            var b = SKRectI.Intersect(bounds, new SKRectI(0, 0, list.Width, list.Height));
+            _frame.Append("    ").Append(now ? "came " : "went ").Append(what)
+                .Append($" at {b.Left},{b.Top} {b.Width}x{b.Height}").AppendLine();
+            _bySource.TryGetValue(what, out var t);
+            _bySource[what] = (t.Frames + (_thisFrame.Add(what) ? 1 : 0), t.Pixels + (long)b.Width * b.Height);
+        }
+
+        public void EndFrame(int frame, FrameRenderer r)
+        {
+            long area = (long)r.Frame!.Width * r.Frame.Height;
+            _all.Append($"frame {frame}: {r.DamagedPixels * 100.0 / area:F1} % in {r.Damage.Length} rects{(r.FullFrame ? " (full)" : "")}:");
+            foreach (var d in r.Damage) _all.Append($" {d.Left},{d.Top} {d.Width}x{d.Height}");
+            _all.AppendLine().Append(_frame);
+            _frame.Clear();
+            _thisFrame.Clear();
+        }
+
+        public void Save(string path, int w, int h)
+        {
+            var head = new System.Text.StringBuilder($"damage by source, {w}x{h} (frames it damaged, its bounds' share of the screen per frame on average):\n");
+            foreach (var (what, t) in _bySource.OrderByDescending(kv => kv.Value.Pixels).Take(40))
+                head.Append($"  {t.Frames,5} frames {t.Pixels * 100.0 / ((double)w * h * Math.Max(1, t.Frames)),6:F2} %  {what}\n");
+            File.WriteAllText(path, head.Append('\n').Append(_all).ToString());
+        }
+
+        private static string Describe(DrawList list, int i)
+        {
+            ref readonly var c = ref list[i];
+            var ci = System.Globalization.CultureInfo.InvariantCulture;
+            return c.Op switch
+            {
+                DrawOp.Shape => string.Create(ci, $"shape {c.Look.Kind} {Hex(c.Look.Color)} {c.Local.Width:0.#}x{c.Local.Height:0.#}{(c.Look.Sprite is null ? "" : " sprite")}{(c.Alpha < 1 ? " alpha" : "")}"),
+                DrawOp.Text => $"text \"{c.Text}\" {Hex(c.TextStyle.Color)}",
+                DrawOp.Line => $"line {Hex(c.Color)} {c.PointCount} points",
+                _ => $"particle {c.Particle} {Hex(c.Color)}",
+            };
+        }
+
+        private static string Hex(Color c) => $"#{(int)(c.R * 255):X2}{(int)(c.G * 255):X2}{(int)(c.B * 255):X2}";
     }
 
     /// <summary>The same draw list with plain Skia: one solid anti-aliased fill per shape, one blob per label.</summary>

@@ -44,6 +44,8 @@ public sealed class FrameRenderer : IDisposable
 
     /// <summary>What the last frame drew again (the whole frame when not cached).</summary>
     public ReadOnlySpan<SKRectI> Damage => _retained is null ? _whole : _retained.Damage;
+    /// <summary>Told which calls damaged each frame (cached renderers only).</summary>
+    public IDamageTrace? Trace { get => _retained?.Trace; set { if (_retained is not null) _retained.Trace = value; } }
     public int ReplayedCalls => _retained?.ReplayedCalls ?? -1;
     public bool FullFrame => _retained is null || _retained.FullFrame;
     public long DamagedPixels => _retained?.DamagedPixels ?? (long)(Frame?.Width ?? 0) * (Frame?.Height ?? 0);

@@ -46,6 +46,9 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     /// <summary>Calls drawn in the last frame, counting a call once per rectangle it reaches into.</summary>
     public int ReplayedCalls { get; private set; }
 
+    /// <summary>Told which calls damaged the frame (benchmarks and diagnosis; none in play).</summary>
+    public IDamageTrace? Trace { get; set; }
+
     /// <summary>The next frame is drawn whole (the target's pixels were replaced or lost).</summary>
     public void Invalidate() => _full = true;
 
@@ -172,12 +175,24 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             for (int k = 1; k <= LookAhead && j + k < nn && (removed == 0 || k < removed); k++)
                 if (now.Same(j + k, before, i)) { inserted = k; break; }
             if (inserted > 0) removed = 0;
-            if (removed > 0) { for (int k = 0; k < removed; k++) AddDamage(_boundsBefore[i + k]); i += removed; }
-            else if (inserted > 0) { for (int k = 0; k < inserted; k++) AddDamage(_boundsNow[j + k]); j += inserted; }
-            else { AddDamage(_boundsBefore[i]); AddDamage(_boundsNow[j]); i++; j++; }
+            if (removed > 0) { for (int k = 0; k < removed; k++) Went(i + k); i += removed; }
+            else if (inserted > 0) { for (int k = 0; k < inserted; k++) Came(j + k); j += inserted; }
+            else { Went(i); Came(j); i++; j++; }
         }
-        for (; i < nb; i++) AddDamage(_boundsBefore[i]);
-        for (; j < nn; j++) AddDamage(_boundsNow[j]);
+        for (; i < nb; i++) Went(i);
+        for (; j < nn; j++) Came(j);
+    }
+
+    private void Went(int i)
+    {
+        Trace?.Damaged(_before, i, _boundsBefore[i], now: false);
+        AddDamage(_boundsBefore[i]);
+    }
+
+    private void Came(int j)
+    {
+        Trace?.Damaged(_now, j, _boundsNow[j], now: true);
+        AddDamage(_boundsNow[j]);
     }
 
     /// <summary>
@@ -316,4 +331,10 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         static int Clamp(float v) => (int)Math.Clamp(v, -1_000_000f, 1_000_000f);
         return new SKRectI(Clamp(MathF.Floor(x0)), Clamp(MathF.Floor(y0)), Clamp(MathF.Ceiling(x1)), Clamp(MathF.Ceiling(y1)));
     }
+}
+
+/// <summary>Hears which calls damaged a frame: a call of the previous frame that went or one of this frame that came.</summary>
+public interface IDamageTrace
+{
+    void Damaged(DrawList list, int index, SKRectI bounds, bool now);
 }
