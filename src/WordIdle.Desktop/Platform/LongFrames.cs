@@ -29,7 +29,7 @@ internal sealed partial class LongFrames
         if (workMs <= ThresholdMs) return null;
         double cpu = ThreadCpuMs() - _cpu;
         return $"long frame {frame}: work {workMs:F1} ms (events+step {stepMs:F1}, draw {drawMs:F1}, upload {uploadMs:F1}, present {presentMs:F1}); " +
-               $"main thread cpu {(cpu >= 0 ? cpu.ToString("F1") : "?")} ms; gc0 {GC.CollectionCount(0) - _gc0} gc1 {GC.CollectionCount(1) - _gc1} gc2 {GC.CollectionCount(2) - _gc2}, " +
+               $"main thread cpu {(cpu >= 0 ? $"{cpu:F1}" : "?")} ms; gc0 {GC.CollectionCount(0) - _gc0} gc1 {GC.CollectionCount(1) - _gc1} gc2 {GC.CollectionCount(2) - _gc2}, " +
                $"paused {(GC.GetTotalPauseDuration() - _pause).TotalMilliseconds:F1} ms; alloc {GC.GetAllocatedBytesForCurrentThread() - _bytes} B; frame interval {intervalMs:F1} ms";
     }
 
