@@ -134,17 +134,67 @@ public sealed class DelayScheduler
     }
 }
 
-/// <summary>One pooled delay: completes once, resumes its awaiter where it asked to be resumed, then goes back to the pool.</summary>
-internal sealed class DelaySource : IValueTaskSource
+/// <summary>
+/// The awaiter side of a pooled <see cref="IValueTaskSource"/>: keeps the continuation it was given and resumes it
+/// where it asked to be resumed (posted to the context it captured, or inline), without allocating.
+/// </summary>
+internal abstract class PooledSource
 {
-    private static readonly SendOrPostCallback Resume = static s => ((DelaySource)s!).RunContinuation();
-    private static readonly ContextCallback ResumeInContext = static s => ((DelaySource)s!).InvokeContinuation();
+    private static readonly SendOrPostCallback Resume = static s => ((PooledSource)s!).RunContinuation();
+    private static readonly ContextCallback ResumeInContext = static s => ((PooledSource)s!).InvokeContinuation();
 
-    private readonly DelayScheduler _owner;
     private Action<object?>? _continuation;
     private object? _state;
     private ExecutionContext? _executionContext;
     private SynchronizationContext? _context;
+
+    protected bool HasContinuation => _continuation is not null;
+
+    protected void SetContinuation(Action<object?> continuation, object? state, ValueTaskSourceOnCompletedFlags flags)
+    {
+        _continuation = continuation;
+        _state = state;
+        _executionContext = (flags & ValueTaskSourceOnCompletedFlags.FlowExecutionContext) != 0 ? ExecutionContext.Capture() : null;
+        var sc = (flags & ValueTaskSourceOnCompletedFlags.UseSchedulingContext) != 0 ? SynchronizationContext.Current : null;
+        _context = sc is not null && sc.GetType() != typeof(SynchronizationContext) ? sc : null;
+    }
+
+    protected void ClearContinuation()
+    {
+        _continuation = null; _state = null; _executionContext = null; _context = null;
+    }
+
+    /// <summary>
+    /// Resumes the awaiter: posted to its captured context, or run here when it captured none (or, with
+    /// <paramref name="inlineOnSameContext"/>, when that context is the current one, as a task's await does).
+    /// </summary>
+    protected void Schedule(bool inlineOnSameContext)
+    {
+        if (_context is { } sc && !(inlineOnSameContext && sc == SynchronizationContext.Current)) sc.Post(Resume, this);
+        else RunContinuation();
+    }
+
+    private void RunContinuation()
+    {
+        if (_executionContext is { } ec) ExecutionContext.Run(ec, ResumeInContext, this);
+        else InvokeContinuation();
+    }
+
+    private void InvokeContinuation()
+    {
+        var c = _continuation;
+        var s = _state;
+        if (c is null) return;
+        _continuation = null;
+        _state = null;
+        c(s); // the awaiter's GetResult may give this source back to its pool
+    }
+}
+
+/// <summary>One pooled delay: completes once, resumes its awaiter where it asked to be resumed, then goes back to the pool.</summary>
+internal sealed class DelaySource : PooledSource, IValueTaskSource
+{
+    private readonly DelayScheduler _owner;
     private bool _completed;
     private bool _canceled;
 
@@ -165,7 +215,7 @@ internal sealed class DelaySource : IValueTaskSource
     {
         _completed = true;
         _canceled = canceled;
-        if (_continuation is not null) Schedule();
+        if (HasContinuation) Schedule(inlineOnSameContext: false);
     }
 
     public ValueTaskSourceStatus GetStatus(short token)
@@ -177,12 +227,8 @@ internal sealed class DelaySource : IValueTaskSource
     public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
     {
         Check(token);
-        _continuation = continuation;
-        _state = state;
-        _executionContext = (flags & ValueTaskSourceOnCompletedFlags.FlowExecutionContext) != 0 ? ExecutionContext.Capture() : null;
-        var sc = (flags & ValueTaskSourceOnCompletedFlags.UseSchedulingContext) != 0 ? SynchronizationContext.Current : null;
-        _context = sc is not null && sc.GetType() != typeof(SynchronizationContext) ? sc : null;
-        if (_completed) Schedule();
+        SetContinuation(continuation, state, flags);
+        if (_completed) Schedule(inlineOnSameContext: false);
     }
 
     public void GetResult(short token)
@@ -193,7 +239,7 @@ internal sealed class DelaySource : IValueTaskSource
         var cancelledBy = Token;
         Version++;
         Token = default;
-        _continuation = null; _state = null; _executionContext = null; _context = null;
+        ClearContinuation();
         _owner.Recycle(this);
         if (canceled) throw new OperationCanceledException(cancelledBy);
     }
@@ -201,27 +247,5 @@ internal sealed class DelaySource : IValueTaskSource
     private void Check(short token)
     {
         if (token != Version) throw new InvalidOperationException("a delay is awaited once");
-    }
-
-    private void Schedule()
-    {
-        if (_context is { } sc) sc.Post(Resume, this);
-        else RunContinuation();
-    }
-
-    private void RunContinuation()
-    {
-        if (_executionContext is { } ec) ExecutionContext.Run(ec, ResumeInContext, this);
-        else InvokeContinuation();
-    }
-
-    private void InvokeContinuation()
-    {
-        var c = _continuation;
-        var s = _state;
-        if (c is null) return;
-        _continuation = null;
-        _state = null;
-        c(s); // the awaiter's GetResult gives this source back to the pool
     }
 }

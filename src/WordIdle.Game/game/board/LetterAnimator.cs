@@ -69,7 +69,7 @@ namespace _Main.Scripts.GamePlay.Letters
 
         internal void Reopen() => _life++;
 
-        private async Task CloseLater(int life)
+        private async PooledTask CloseLater(int life)
         {
             try
             {

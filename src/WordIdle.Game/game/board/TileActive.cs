@@ -66,7 +66,7 @@ namespace _Main.Scripts.GamePlay.Tiles
         /// Slides the column down one tile, the tile above the key first, 50 ms apart; a new fragment
         /// enters at the top, then the board check is asked for.
         /// </summary>
-        public async Task PlaceDownAreaRoutine()
+        public async PooledTask PlaceDownAreaRoutine()
         {
             try
             {

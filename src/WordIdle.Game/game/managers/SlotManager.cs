@@ -63,7 +63,7 @@ namespace _Main.Scripts.Managers
             _ = CompleteBoard(board);
         }
 
-        private async Task CompleteBoard(WordsSlot board)
+        private async PooledTask CompleteBoard(WordsSlot board)
         {
             try
             {
@@ -96,7 +96,7 @@ namespace _Main.Scripts.Managers
         /// Completion: waits for a table place (checked on the main thread every 100 ms), moves the board
         /// there, counts the word, and 200 ms later brings up the next board.
         /// </summary>
-        public async Task ControlSlotUpAsync(WordsSlot wordSlot)
+        public async PooledTask ControlSlotUpAsync(WordsSlot wordSlot)
         {
             var ins = GameplayManager.Instance;
             if (ins is null) return;
