@@ -87,6 +87,13 @@ public sealed partial class ParticleSystem
     /// </summary>
     internal void Simulate(float dt)
     {
+        // Nothing alive, nothing to emit: the step would only note where the emitter is, which a world-space
+        // system never reads (pooled effects sit idle like this most of the time).
+        if (!_emitting && Alive == 0 && !LocalSpace)
+        {
+            _hasLastPosition = false;
+            return;
+        }
         if (!(dt > 0)) dt = 0;
         EnsureBuffer();
         var origin = Transform.Position;

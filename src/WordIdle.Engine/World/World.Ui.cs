@@ -43,7 +43,8 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             var a = _animators[i];
-            if (a is null || !a.IsActiveAndEnabled) continue;
+            // members join with their enable hook and leave with their disable hook: they are active and enabled
+            if (a is null || !a.EnabledCalled || a.Destroyed) continue;
             a.Tick(a.UseUnscaledTime ? unscaled : scaled);
         }
 
@@ -52,7 +53,7 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             var p = _particleSystems[i];
-            if (p is null || !p.IsActiveAndEnabled) continue;
+            if (p is null || !p.EnabledCalled || p.Destroyed) continue;
             p.Simulate(p.UseUnscaledTime ? unscaled : scaled);
         }
     }

@@ -196,7 +196,9 @@ public sealed partial class World : IDisposable
             var c = _ticking[i];
             if (c is null || !c.Started) continue;
             if (late ? !c.Hooks.LateUpdate : !c.Hooks.Update) continue;
-            if (!c.IsActiveAndEnabled) continue;
+            // A ticking component is active and enabled for as long as its enable hook stands (deactivation and
+            // disabling take it off the list at once), so no walk up its hierarchy is needed here.
+            if (!c.EnabledCalled || c.Destroyed) continue;
             if (late) c.RunLateUpdate(); else c.RunUpdate();
         }
     }
