@@ -111,24 +111,32 @@ public sealed class EventSystem
 
     // The root canvases a walk of the open scenes would meet, in that order: active all the way up, enabled, the
     // first canvas on their object and under no other canvas. Taken from the world's canvases (a handful) rather
-    // than by walking every object, because every press and release asks.
+    // than by walking every object, because every press and release asks. The last answer's order is the starting
+    // point, so an unchanged hierarchy costs one comparison per canvas.
     private void CollectRootCanvases()
     {
-        _roots.Clear();
-        var canvases = _world.Canvases;
         var open = _world.Scenes.Open;
+        int w = 0;
+        for (int i = 0; i < _roots.Count; i++)
+            if (Qualifies(_roots[i], open)) _roots[w++] = _roots[i];
+        _roots.RemoveRange(w, _roots.Count - w);
+        var canvases = _world.Canvases;
         for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { } c && !_roots.Contains(c) && Qualifies(c, open)) _roots.Add(c);
+        // insertion sort by hierarchy order: allocates nothing, and is one pass when the order held
+        for (int i = 1; i < _roots.Count; i++)
         {
-            var c = canvases[i];
-            if (c is null || c.Destroyed || !c.Enabled || !c.IsAttached || !IsWalkedRoot(c)) continue;
-            int scene = SceneIndex(open, c.Transform.Root);
-            if (scene < 0) continue;
-            // insertion by hierarchy order: few canvases, and this allocates nothing
-            int at = _roots.Count;
-            while (at > 0 && HierarchyOrder(scene, c.Transform, _roots[at - 1]) < 0) at--;
+            var c = _roots[i];
+            int at = i;
+            while (at > 0 && HierarchyOrder(c.Transform, _roots[at - 1].Transform, open) < 0) at--;
+            if (at == i) continue;
+            _roots.RemoveAt(i);
             _roots.Insert(at, c);
         }
     }
+
+    private static bool Qualifies(Canvas c, List<Scene> open) =>
+        !c.Destroyed && c.Enabled && c.IsAttached && IsWalkedRoot(c) && SceneIndex(open, c.Transform.Root) >= 0;
 
     private static bool IsWalkedRoot(Canvas c)
     {
@@ -150,18 +158,17 @@ public sealed class EventSystem
         return -1;
     }
 
-    /// <summary>Negative when <paramref name="a"/> (in open scene <paramref name="sceneA"/>) comes before canvas <paramref name="b"/> in a depth-first walk.</summary>
-    private int HierarchyOrder(int sceneA, Transform a, Canvas b)
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a depth-first walk of the open scenes.</summary>
+    private static int HierarchyOrder(Transform a, Transform b, List<Scene> open)
     {
-        var bt = b.Transform;
-        int sceneB = SceneIndex(_world.Scenes.Open, bt.Root);
+        int sceneA = SceneIndex(open, a.Root), sceneB = SceneIndex(open, b.Root);
         if (sceneA != sceneB) return sceneA.CompareTo(sceneB);
-        int da = Depth(a), db = Depth(bt);
+        int depthA = Depth(a), depthB = Depth(b);
         var x = a;
-        var y = bt;
-        for (; da > db; da--) x = x.Parent!;
-        for (; db > da; db--) y = y.Parent!;
-        if (ReferenceEquals(x, y)) return Depth(a).CompareTo(Depth(bt)); // an ancestor comes first
+        var y = b;
+        for (int d = depthA; d > depthB; d--) x = x.Parent!;
+        for (int d = depthB; d > depthA; d--) y = y.Parent!;
+        if (ReferenceEquals(x, y)) return depthA.CompareTo(depthB); // an ancestor comes first
         while (!ReferenceEquals(x.Parent, y.Parent)) { x = x.Parent!; y = y.Parent!; }
         return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
     }
