@@ -223,9 +223,14 @@ namespace QuarlSDK.DataModels
         public void Field(string name, double value) { Name(name); DoubleValue(value); }
 
         internal void TextValue(string? value) => AppendString(_sb, value ?? "");
-        internal void LongValue(long value) => _sb.Append(value.ToString(CultureInfo.InvariantCulture));
+        internal void LongValue(long value) => _sb.Append(CultureInfo.InvariantCulture, $"{value}");
         internal void BoolValue(bool value) => _sb.Append(value ? "true" : "false");
-        internal void DoubleValue(double value) => _sb.Append(Number(value));
+
+        internal void DoubleValue(double value)
+        {
+            if (double.IsFinite(value)) _sb.Append(CultureInfo.InvariantCulture, $"{value:R}");
+            else _sb.Append('0');
+        }
 
         public void StringList(string name, IReadOnlyList<string>? list)
         {
@@ -302,6 +307,15 @@ namespace QuarlSDK.DataModels
         }
 
         public override string ToString() => _sb.ToString();
+
+        /// <summary>Empties the writer for the next record, keeping its buffer.</summary>
+        internal void Clear()
+        {
+            _sb.Clear();
+            _needComma = false;
+        }
+
+        internal int Capacity => _sb.Capacity;
 
         /// <summary>The platform's plain round-trip form; JSON has no NaN or infinity, so those are written as 0.</summary>
         public static string Number(double value) =>
@@ -441,11 +455,24 @@ namespace QuarlSDK
     /// <summary>The SDK's JSON utility: records to compact JSON and back.</summary>
     public static class QuarlJson
     {
+        // One writer per thread, reused: a record costs its string, not the builder's growing buffers as well.
+        [ThreadStatic] private static QuarlJsonWriter? t_writer;
+        private const int KeptWriterCapacity = 16 * 1024;
+
         public static string ToJson(IJsonRecord record)
         {
-            var w = new QuarlJsonWriter();
-            w.Object(record);
-            return w.ToString();
+            var w = t_writer ?? new QuarlJsonWriter();
+            t_writer = null; // a record that writes another one inside takes a writer of its own
+            try
+            {
+                w.Clear();
+                w.Object(record);
+                return w.ToString();
+            }
+            finally
+            {
+                if (w.Capacity <= KeptWriterCapacity) t_writer = w;
+            }
         }
 
         /// <summary>
