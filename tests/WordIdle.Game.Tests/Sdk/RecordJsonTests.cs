@@ -80,6 +80,35 @@ public class RecordJsonTests : IDisposable
         }
     }
 
+    /// <summary>A record that writes another record's text inside its own, or fails half way.</summary>
+    private sealed class Nesting : IJsonRecord
+    {
+        public IJsonRecord? Inner;
+        public bool Fails;
+
+        public void WriteJson(QuarlJsonWriter w)
+        {
+            w.Field("inner", Inner is null ? "" : QuarlJson.ToJson(Inner));
+            if (Fails) throw new InvalidOperationException("failed half way");
+            w.Field("after", 1);
+        }
+
+        public void ReadJson(JsonElement obj) { }
+    }
+
+    [Fact]
+    public void A_record_written_inside_another_or_after_one_that_failed_half_way_comes_out_whole()
+    {
+        string inner = QuarlJson.ToJson(new BaseData());
+        using (var doc = JsonDocument.Parse(QuarlJson.ToJson(new Nesting { Inner = new BaseData() })))
+        {
+            Assert.Equal(inner, doc.RootElement.GetProperty("inner").GetString());
+            Assert.Equal(1, doc.RootElement.GetProperty("after").GetInt32());
+        }
+        Assert.Throws<InvalidOperationException>(() => QuarlJson.ToJson(new Nesting { Inner = new BaseData(), Fails = true }));
+        Assert.Equal(FreshHead, QuarlJson.ToJson(new BaseData()));
+    }
+
     [Fact]
     public void Text_is_escaped_so_any_content_stays_valid_json()
     {
