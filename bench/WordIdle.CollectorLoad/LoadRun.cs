@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -80,6 +81,7 @@ public static class LoadRun
             foreach (var (p, http) in collectors)
             {
                 http.Dispose();
+                log($"collector-load: collector {p.Id} used {CpuSeconds(p):F1} s of CPU");
                 p.Kill();
                 await p.WaitForExitAsync();
             }
@@ -111,6 +113,21 @@ public static class LoadRun
                 try { p.Kill(); } catch (InvalidOperationException) { }
             }
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>User plus system time so far (the shell execs the collector, so the process is the collector).</summary>
+    private static double CpuSeconds(Process p)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{p.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
         }
     }
 
@@ -159,6 +176,7 @@ public static class LoadRun
             UseShellExecute = false,
         };
         psi.Environment[CollectorCli.SecretVariable] = secret;
+        psi.Environment.Remove(Program.InlineCompletions);
         var process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the collector");
         // Only for the readiness probe; the load itself goes through RawHttp.
         var http = new HttpClient(new SocketsHttpHandler { UseProxy = false })

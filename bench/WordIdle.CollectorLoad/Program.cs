@@ -20,8 +20,14 @@ public static class Program
         the database after the collectors were killed with SIGKILL.
         """;
 
+    /// <summary>Read once, at the first socket; the collectors are started without it.</summary>
+    internal const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> Main(string[] args)
     {
+        // Each client's next request is made right on the socket thread that read its answer, not after a
+        // hop through the thread pool: the client's own wake-ups are then not what the figures measure.
+        Environment.SetEnvironmentVariable(InlineCompletions, "1");
         LoadOptions? options;
         try
         {

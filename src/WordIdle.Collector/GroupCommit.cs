@@ -5,19 +5,23 @@ namespace WordIdle.Collector;
 
 /// <summary>
 /// One writer thread in front of the store: requests that arrive while a commit is running share the
-/// next one. A second thread puts committed batches on disk (<see cref="IRecordStore.Sync"/>) while the
-/// writer goes on with the next: one flush covers every batch committed before it started. A request's
-/// task completes only after its transaction is on disk.
+/// next one. Flusher threads put committed batches on disk (<see cref="IRecordStore.Sync"/>) while the
+/// writer goes on with the next: one flush covers every batch committed before it started, and a batch
+/// committed while a flush is under way takes the next idle flusher instead of waiting for that flush to
+/// end. A request's task completes only after a flush that began after its commit has returned.
 /// </summary>
 internal sealed class GroupCommit : IDisposable
 {
     public const int MaxBatch = 512;
 
+    // A flush mostly waits for the device, which takes several at once; a third covers a slow disk.
+    private const int Flushers = 3;
+
     private readonly IRecordStore _store;
     private readonly ILogger _logger;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
-    private readonly Thread _flusher;
+    private readonly Thread[] _flushers = new Thread[Flushers];
 
     // Committed, waiting for the flush; guarded by _flushLock.
     private readonly object _flushLock = new();
@@ -29,8 +33,11 @@ internal sealed class GroupCommit : IDisposable
         _store = store;
         _logger = logger;
         _writer = new Thread(Write) { IsBackground = true, Name = "collector writer" };
-        _flusher = new Thread(Flush) { IsBackground = true, Name = "collector flusher" };
-        _flusher.Start();
+        for (int i = 0; i < Flushers; i++)
+        {
+            _flushers[i] = new Thread(Flush) { IsBackground = true, Name = "collector flusher" };
+            _flushers[i].Start();
+        }
         _writer.Start();
     }
 
@@ -42,12 +49,12 @@ internal sealed class GroupCommit : IDisposable
         return pending.Done.Task;
     }
 
-    /// <summary>Finishes the writes already queued, then stops both threads.</summary>
+    /// <summary>Finishes the writes already queued, then stops the threads.</summary>
     public void Dispose()
     {
         _queue.Writer.TryComplete();
         _writer.Join();
-        _flusher.Join();
+        foreach (var f in _flushers) f.Join();
     }
 
     private void Write()
@@ -93,7 +100,7 @@ internal sealed class GroupCommit : IDisposable
             lock (_flushLock)
             {
                 _writerDone = true;
-                Monitor.Pulse(_flushLock);
+                Monitor.PulseAll(_flushLock);
             }
         }
     }

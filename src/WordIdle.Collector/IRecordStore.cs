@@ -84,8 +84,8 @@ internal interface IRecordStore : IDisposable
     void Write(IReadOnlyList<StoreWrite> writes, WriteOutcome[] outcomes);
 
     /// <summary>
-    /// Puts every transaction <see cref="Write"/> committed before this call on disk. Called by one thread
-    /// at a time, possibly while another thread is in <see cref="Write"/>.
+    /// Puts every transaction <see cref="Write"/> committed before this call on disk. Called by several
+    /// threads at once, and while another thread is in <see cref="Write"/>.
     /// </summary>
     void Sync();
 

@@ -5,8 +5,8 @@ namespace WordIdle.Collector.Tests;
 public class GroupCommitTests
 {
     /// <summary>
-    /// Records each batch it is given; the first batch waits for the gate, "bad" bodies throw. Sync waits for
-    /// its own gate and fails while FailSync is set.
+    /// Records each batch it is given; the first batch waits for the gate, "bad" bodies throw. The first Sync
+    /// waits for its own gate; a Sync fails while FailSync is set.
     /// </summary>
     private sealed class GatedStore : IRecordStore
     {
@@ -15,6 +15,7 @@ public class GroupCommitTests
         public readonly List<int> Batches = [];
         public volatile int Committed;
         public volatile bool FailSync;
+        private int _syncs;
 
         public string Description => "gated";
 
@@ -34,7 +35,7 @@ public class GroupCommitTests
 
         public void Sync()
         {
-            SyncGate.Wait();
+            if (Interlocked.Increment(ref _syncs) == 1) SyncGate.Wait();
             if (FailSync) throw new IOException("disk gone");
         }
 
@@ -71,7 +72,7 @@ public class GroupCommitTests
     }
 
     [Fact]
-    public async Task A_commit_is_answered_only_once_the_flush_after_it_returned_and_a_failed_flush_answers_no_success()
+    public async Task A_commit_is_answered_only_after_a_flush_begun_after_it_and_a_failed_flush_answers_no_success()
     {
         var store = new GatedStore();
         store.Gate.Set();
@@ -80,13 +81,12 @@ public class GroupCommitTests
 
         var first = commit.Submit(Write("u1"));
         SpinWait.SpinUntil(() => store.Committed == 1, TimeSpan.FromSeconds(10));
-        // Committed while the flush is held: more writes commit meanwhile, and nobody is answered yet.
-        var second = commit.Submit(Write("u2"));
-        SpinWait.SpinUntil(() => store.Committed == 2, TimeSpan.FromSeconds(10));
-        Assert.Equal(2, store.Committed);
-        Assert.False(first.IsCompleted || second.IsCompleted);
+        Assert.False(first.IsCompleted);
+        // Committed while that flush hangs: another flusher puts it on disk and answers it.
+        Assert.Equal("u2", (await commit.Submit(Write("u2")).WaitAsync(TimeSpan.FromSeconds(10))).UserId);
+        Assert.False(first.IsCompleted);
         store.SyncGate.Set();
-        Assert.Equal(["u1", "u2"], (await Task.WhenAll(first, second)).Select(o => o.UserId));
+        Assert.Equal("u1", (await first).UserId);
 
         store.FailSync = true;
         await Assert.ThrowsAsync<IOException>(() => commit.Submit(Write("u3")));
