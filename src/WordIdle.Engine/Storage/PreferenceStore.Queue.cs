@@ -25,7 +25,6 @@ public sealed partial class PreferenceStore
         _qRead, _qReadData, _qClearCounter, _qClearCounters, _begin, _commit, _rollback;
     private long _nextItemId;
     private int _writesSinceCheck;
-    private Task? _checkpoint;
     /// <summary>The row holding a counter's value that its preference row does not have yet (at most one).</summary>
     private (long Id, string Key, int Value)? _counterInRow;
     /// <summary>Keys whose values rows carry: lowering or deleting one clears them there too.</summary>
@@ -478,13 +477,23 @@ public sealed partial class PreferenceStore
     {
         if (++_writesSinceCheck < 128) return;
         _writesSinceCheck = 0;
-        try
+        // A checkpoint does not shrink the log (it is written again from its start), so once it has reached the
+        // size it is not looked at again: every 128th commit then starts a checkpoint, as the size would say.
+        if (!_logReachedCheckpointSize)
         {
-            var wal = new FileInfo(Path + "-wal");
-            if (wal.Exists && wal.Length >= CheckpointLogBytes) StartCheckpoint();
+            try
+            {
+                var wal = _wal ??= new FileInfo(Path + "-wal");
+                wal.Refresh();
+                _logReachedCheckpointSize = wal.Exists && wal.Length >= CheckpointLogBytes;
+            }
+            catch (IOException) { }
         }
-        catch (IOException) { }
+        if (_logReachedCheckpointSize) StartCheckpoint();
     }
+
+    private FileInfo? _wal;
+    private bool _logReachedCheckpointSize;
 
     /// <summary>
     /// Copies the log into the file and syncs both, on a pool thread with its own connection: the main thread
@@ -501,33 +510,66 @@ public sealed partial class PreferenceStore
 
     private void StartCheckpoint()
     {
-        if (IsMemoryOnly || _checkpoint is { IsCompleted: false }) return;
-        string cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
-        _checkpoint = Task.Run(() =>
+        if (IsMemoryOnly || !_checkpointIdle.IsSet) return;
+        _checkpointIdle.Reset();
+        ThreadPool.UnsafeQueueUserWorkItem(_checkpoint ??= new Checkpoint(this), preferLocal: false);
+    }
+
+    private readonly ManualResetEventSlim _checkpointIdle = new(initialState: true);
+    private Checkpoint? _checkpoint;
+
+    /// <summary>The background checkpoint: one work item and one connection, kept from one checkpoint to the next.</summary>
+    private sealed class Checkpoint : IThreadPoolWorkItem, IDisposable
+    {
+        private readonly PreferenceStore _store;
+        private readonly string _connectionString;
+        private SqliteConnection? _db;
+
+        public Checkpoint(PreferenceStore store)
+        {
+            _store = store;
+            _connectionString = new SqliteConnectionStringBuilder { DataSource = store.Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        }
+
+        public void Execute()
         {
             try
             {
-                using var db = new SqliteConnection(cs);
-                db.Open();
-                using var c = db.CreateCommand();
-                c.CommandText = "PRAGMA busy_timeout=2000; PRAGMA wal_checkpoint(PASSIVE);";
-                c.ExecuteNonQuery();
+                if (_db is null)
+                {
+                    _db = new SqliteConnection(_connectionString);
+                    _db.Open();
+                    raw.sqlite3_busy_timeout(_db.Handle, 2000);
+                }
+                raw.sqlite3_wal_checkpoint_v2(_db.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
             }
             catch (SqliteException)
             {
                 // The next one (or the close) catches up.
+                Dispose();
             }
-        });
+            finally
+            {
+                // A store closed while this ran (its wait gave up) has let go of it: the connection goes now.
+                if (_store._disposed) Dispose();
+                _store._checkpointIdle.Set();
+            }
+        }
+
+        public void Dispose()
+        {
+            _db?.Dispose();
+            _db = null;
+        }
     }
 
-    /// <summary>Waits for a checkpoint under way (a close must not leave a connection of ours open on the file).</summary>
+    /// <summary>Waits for a checkpoint under way and closes its connection (a close must not leave one of ours open on the file).</summary>
     private void WaitForCheckpoint()
     {
-        var t = _checkpoint;
-        _checkpoint = null;
 #pragma warning disable RS0030 // closing the store: a checkpoint's connection must be gone before the file is left (bounded wait)
-        try { t?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        if (_checkpointIdle.Wait(TimeSpan.FromSeconds(5))) _checkpoint?.Dispose();
 #pragma warning restore RS0030
+        _checkpoint = null;
     }
 }
 

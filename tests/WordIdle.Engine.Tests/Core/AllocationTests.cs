@@ -168,6 +168,27 @@ public class AllocationTests
     }
 
     [Fact]
+    public void Bound_callbacks_run_once_with_their_argument_and_are_reused_only_after_running()
+    {
+        var heard = new List<int>();
+        var pool = new CallbackPool<int>(heard.Add);
+        var one = pool.Bind(1);
+        var two = pool.Bind(2);
+        Assert.NotSame(one, two);              // both waiting: two callbacks
+        two();
+        one();
+        Assert.Equal([2, 1], heard);
+        var again = pool.Bind(3);
+        Assert.True(ReferenceEquals(again, one) || ReferenceEquals(again, two));
+        again();
+        heard.Capacity = 200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) pool.Bind(i)();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(103, heard.Count);
+    }
+
+    [Fact]
     public void Awaited_delays_resume_each_frame_they_fall_due_are_cancelled_by_their_token_and_steady_awaits_allocate_nothing()
     {
         using var host = new HeadlessHost();

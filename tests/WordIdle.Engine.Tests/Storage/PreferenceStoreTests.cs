@@ -33,7 +33,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void Writes_in_steady_play_allocate_next_to_nothing()
+    public void Writes_in_steady_play_allocate_nothing()
     {
         using var dir = new TempDir();
         using var s = new PreferenceStore(dir.File("prefs.db"));
@@ -48,14 +48,14 @@ public class PreferenceStoreTests
                 s.SetStringUtf8("picture", i % 2 == 0 ? "{\"band\":0}"u8 : "{\"band\":12,\"table\":[]}"u8);
             }
         }
-        Writes(0, 50);
+        // Warm: the log has passed the checkpoint size, so background checkpoints run every 128 commits from here on.
+        Writes(0, 400);
+        Assert.True(new FileInfo(dir.File("prefs.db") + "-wal").Length >= PreferenceStore.CheckpointLogBytes);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Writes(50, 300);
-        // 1200 writes; the log's size is looked at
-        // every 128 of them and a checkpoint may be started, which costs about a kilobyte each time.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024);
+        Writes(400, 300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         using var again = new PreferenceStore(dir.File("prefs.db"));
-        Assert.Equal((349, 174.5f, texts[349 % 3]), (again.GetInt("money"), again.GetFloat("rate"), again.GetString("table")));
+        Assert.Equal((699, 349.5f, texts[699 % 3]), (again.GetInt("money"), again.GetFloat("rate"), again.GetString("table")));
     }
 
     [Fact]

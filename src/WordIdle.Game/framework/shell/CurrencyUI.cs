@@ -61,7 +61,11 @@ namespace Sarn.Kett.UI.Currency
 
         private void SetLabel(float amount)
         {
-            if (moneyText is not null) moneyText.Value = MoneyFormatter.FormatMoney(amount);
+            if (moneyText is null) return;
+            // Formatted on the stack: a label showing the same text keeps its string (and its drawn text).
+            Span<char> text = stackalloc char[MoneyFormatter.MaxLength];
+            var now = text[..MoneyFormatter.FormatMoney(amount, text)];
+            if (!now.SequenceEqual(moneyText.Value)) moneyText.Value = new string(now);
         }
 
         // ---------------- gain shown in place ----------------

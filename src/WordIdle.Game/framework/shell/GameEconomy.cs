@@ -40,7 +40,19 @@ public static class MoneyFormatter
     public static string FormatMoney(float money, char[]? suffixes = null, int min = 3) => Format(money, suffixes, min);
     public static string FormatMoney(int money, char[]? suffixes = null, int min = 3) => Format(money, suffixes, min);
 
+    /// <summary>The same text written into <paramref name="into"/> (at least <see cref="MaxLength"/> long); its length.</summary>
+    public static int FormatMoney(float money, Span<char> into, char[]? suffixes = null, int min = 3) => Format(money, into, suffixes, min);
+
+    /// <summary>Room enough for any short money text: "$", a double of up to 309 digits and two decimals, a suffix.</summary>
+    public const int MaxLength = 320;
+
     private static string Format(double money, char[]? suffixes, int min)
+    {
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..Format(money, text, suffixes, min)]);
+    }
+
+    private static int Format(double money, Span<char> into, char[]? suffixes, int min)
     {
         float step = MathF.Pow(10f, min);
         suffixes ??= DefaultSuffixes;
@@ -52,18 +64,27 @@ public static class MoneyFormatter
         while (true)
         {
             if (GetDigit(ClampToInt(value)) <= min)
-            {
-                char suffix = suffixes.Length == 0 ? ' ' : suffixes[Math.Min(i, suffixes.Length - 1)];
-                return string.Format(CultureInfo.CurrentCulture, "${0:0.##}{1}", value, suffix);
-            }
+                return Write(into, value, suffixes.Length == 0 ? ' ' : suffixes[Math.Min(i, suffixes.Length - 1)]);
             // Past the table's last suffix the value stays in that unit ("$20000T"), rather than reading as
             // if it were a thousand times smaller for every further division.
-            if (min >= 1 && suffixes.Length > 0 && i >= suffixes.Length - 1)
-                return string.Format(CultureInfo.CurrentCulture, "${0:0.##}{1}", value, suffixes[^1]);
+            if (min >= 1 && suffixes.Length > 0 && i >= suffixes.Length - 1) return Write(into, value, suffixes[^1]);
             value /= step;
             i++;
-            if (i >= digitsOfAmount) return "Error";
+            if (i >= digitsOfAmount)
+            {
+                "Error".CopyTo(into);
+                return 5;
+            }
         }
+    }
+
+    // "$" + the value with up to two decimals in the player's culture + the suffix.
+    private static int Write(Span<char> into, double value, char suffix)
+    {
+        into[0] = '$';
+        value.TryFormat(into[1..], out int n, "0.##", CultureInfo.CurrentCulture);
+        into[n + 1] = suffix;
+        return n + 2;
     }
 
     private static int DigitsOf(double v)

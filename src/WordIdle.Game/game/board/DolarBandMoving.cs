@@ -166,37 +166,17 @@ namespace _Main.Scripts.GamePlay
         public void MoveCoinToDestination(Transform coinTransform, int amountMoney)
         {
             var end = dolarFinishedPosition?.Position ?? coinTransform.Position;
-            var arrival = _freeArrivals.Count > 0 ? _freeArrivals.Pop() : new CoinArrival(this);
-            arrival.Coin = coinTransform;
-            arrival.Amount = amountMoney;
-            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).SetRecyclable().OnComplete(arrival.Run);
+            _arrivals ??= new CallbackPool<(Transform Coin, int Amount)>(Arrived);
+            coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).SetRecyclable().OnComplete(_arrivals.Bind((coinTransform, amountMoney)));
         }
 
-        // A ride's end, made once and reused (a coin's ride killed before its end leaves its arrival unused).
-        private readonly Stack<CoinArrival> _freeArrivals = new();
+        // Rides' ends, made once and reused.
+        private CallbackPool<(Transform Coin, int Amount)>? _arrivals;
 
-        private sealed class CoinArrival
+        private void Arrived((Transform Coin, int Amount) ride)
         {
-            private readonly DolarBandMoving _band;
-            public Transform? Coin;
-            public int Amount;
-            public readonly Action Run;
-
-            public CoinArrival(DolarBandMoving band)
-            {
-                _band = band;
-                Run = Arrived;
-            }
-
-            private void Arrived()
-            {
-                var coin = Coin!;
-                int amount = Amount;
-                Coin = null;
-                _band._freeArrivals.Push(this);
-                _band.JumpCoinToUIPosition(coin);
-                _band.Arrive(amount);
-            }
+            JumpCoinToUIPosition(ride.Coin);
+            Arrive(ride.Amount);
         }
 
         /// <summary>The coin's last hop, to the money counter.</summary>

@@ -9,7 +9,7 @@ namespace _Main.Scripts.GamePlay.SlotManagerProcess
     public class HandleWords : Component
     {
         /// <summary>Tag of the board pool of <paramref name="template"/>: its name followed by "Slot".</summary>
-        public static string PoolTagOf(WordsSlot template) => template.GameObject.Name + "Slot";
+        public static string PoolTagOf(WordsSlot template) => template.PoolTag;
 
         /// <summary>Takes a board for <paramref name="wordData"/>'s word from its pool, under <paramref name="parent"/>.</summary>
         public WordsSlot? GenerateWordSlot(WordsSlot wordData, Transform parent, List<WordsSlot> wordList)

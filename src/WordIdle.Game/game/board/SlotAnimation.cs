@@ -27,26 +27,13 @@ namespace _Main.Scripts.GamePlay.Slots
         public void CloseConditionAnimEvent(GameObject parentObj, Letter? myChild)
         {
             var board = parentObj.Transform;
-            var shrink = board.DOScale(Vector3.Zero, CLOSE_TIME);
-            if (_closing is null || ReferenceEquals(_closing, parentObj))
-            {
-                // The usual case: one board shrinking at a time, its end made once and kept.
-                _closing = parentObj;
-                shrink.SetRecyclable().OnComplete(_closed ??= Closed);
-            }
-            else shrink.OnComplete(() => Close(parentObj));
+            _closes ??= new CallbackPool<GameObject>(Close);
+            board.DOScale(Vector3.Zero, CLOSE_TIME).SetRecyclable().OnComplete(_closes.Bind(parentObj));
             ParticlePooler.Instance?.Spawn(SMOKE_EFFECT, board.Position);
         }
 
-        private GameObject? _closing;
-        private Action? _closed;
-
-        private void Closed()
-        {
-            var parentObj = _closing;
-            _closing = null;
-            if (parentObj is not null) Close(parentObj);
-        }
+        // Shrinks' ends, made once and reused.
+        private CallbackPool<GameObject>? _closes;
 
         private void Close(GameObject parentObj)
         {

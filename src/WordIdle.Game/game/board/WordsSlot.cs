@@ -34,6 +34,18 @@ namespace _Main.Scripts.GamePlay.Slots
         private SlotAnimation? _closedBy;
         private WordWeightEvent? _onWordWeight;
 
+        /// <summary>The name of this template's pool: its object's name + "Slot" (made once per name).</summary>
+        public string PoolTag
+        {
+            get
+            {
+                var name = GameObject.Name;
+                if (!ReferenceEquals(name, _tagOf)) (_tagOf, _tag) = (name, name + "Slot");
+                return _tag!;
+            }
+        }
+        private string? _tagOf, _tag;
+
         /// <summary>The board has paid its last instalment and is shrinking away.</summary>
         public bool IsClosing => _isClosing;
 

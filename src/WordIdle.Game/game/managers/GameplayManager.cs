@@ -170,15 +170,18 @@ namespace _Main.Scripts.Managers
         }
 
         /// <summary>The table places that can take <paramref name="wordSlot"/>'s board now, in <see cref="slotUps"/> order.</summary>
-        public List<SlotUpArea> SlotUpsAvailable(WordsSlot wordSlot)
+        public List<SlotUpArea> SlotUpsAvailable(WordsSlot wordSlot) => SlotUpsAvailable(wordSlot, new List<SlotUpArea>(slotUps.Length));
+
+        /// <summary>The same places, put into <paramref name="into"/> (cleared first), for callers that keep a list.</summary>
+        public List<SlotUpArea> SlotUpsAvailable(WordsSlot wordSlot, List<SlotUpArea> into)
         {
-            var result = new List<SlotUpArea>(slotUps.Length);
+            into.Clear();
             for (int i = 0; i < slotUps.Length; i++)
             {
                 var p = slotUps[i];
-                if (p is not null && Accepts(p, wordSlot)) result.Add(p);
+                if (p is not null && Accepts(p, wordSlot)) into.Add(p);
             }
-            return result;
+            return into;
         }
 
         /// <summary>Whether any table place can take <paramref name="wordSlot"/>'s board now. Main thread only.</summary>

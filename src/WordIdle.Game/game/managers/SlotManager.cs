@@ -124,7 +124,7 @@ namespace _Main.Scripts.Managers
         {
             var ins = GameplayManager.Instance;
             if (ins is null) return;
-            slotUpsAvailable = ins.SlotUpsAvailable(wordSlot);
+            ins.SlotUpsAvailable(wordSlot, slotUpsAvailable);
             slotUpsTheSame.Clear();
             for (int i = 0; i < slotUpsAvailable.Count; i++)
                 if (!slotUpsAvailable[i].isAvailable) slotUpsTheSame.Add(slotUpsAvailable[i]);
