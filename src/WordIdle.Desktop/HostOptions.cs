@@ -33,16 +33,21 @@ public sealed record HostOptions
     public IReadOnlyList<string> CommandArgs { get; init; } = Array.Empty<string>();
 
     /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/wordidle, else ~/.local/share/wordidle.</summary>
-    public string ResolveDataDir(Func<string, string?>? env = null)
+    public string ResolveDataDir(Func<string, string?>? env = null) =>
+        !string.IsNullOrEmpty(DataDir) ? Path.GetFullPath(DataDir) : UserFolder(env, "XDG_DATA_HOME", ".local", "share");
+
+    /// <summary>Where the program keeps what it can always make again: $XDG_CACHE_HOME/wordidle, else ~/.cache/wordidle.</summary>
+    public static string ResolveCacheDir(Func<string, string?>? env = null) => UserFolder(env, "XDG_CACHE_HOME", ".cache");
+
+    private static string UserFolder(Func<string, string?>? env, string variable, params string[] underHome)
     {
         env ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        var xdg = env("XDG_DATA_HOME");
+        var xdg = env(variable);
         // Relative XDG paths are invalid by the base-directory rules and must be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "wordidle");
         var home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "wordidle");
+        return Path.Combine([home, .. underHome, "wordidle"]);
     }
 }
 

@@ -74,5 +74,15 @@ public class CommandLineTests
         Assert.Equal(expected, o.ResolveDataDir(Env));
     }
 
+    [Theory]
+    [InlineData("/xdg", "/home/u", "/xdg/wordidle")]
+    [InlineData("", "/home/u", "/home/u/.cache/wordidle")]
+    [InlineData("relative/xdg", "/home/u", "/home/u/.cache/wordidle")]
+    public void CacheFolder(string? xdg, string home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_CACHE_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected, HostOptions.ResolveCacheDir(Env));
+    }
+
     private static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

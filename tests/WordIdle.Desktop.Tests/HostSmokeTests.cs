@@ -117,6 +117,31 @@ public class HostSmokeTests(XServer x)
     }
 
     [Fact]
+    public void Simulate_keeps_its_compile_list_in_the_cache_folder_and_plays_the_same_with_it_or_without_a_usable_folder()
+    {
+        var cache = Path.Combine(Path.GetTempPath(), "wordidle-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string Play(string cacheHome)
+            {
+                var (exit, output, err) = DesktopProcess.Run(["simulate", "--minutes", "0.5", "--seed", "4", "--json", "--no-backend"],
+                    env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cacheHome }, timeoutMs: 60_000);
+                Assert.True(exit == 0, err);
+                var fields = System.Text.Json.Nodes.JsonNode.Parse(output.Trim())!.AsObject();
+                fields.Remove("wall_seconds");
+                fields.Remove("speedup");
+                return fields.ToJsonString();
+            }
+            string first = Play(cache);
+            Assert.True(File.Exists(Path.Combine(cache, "wordidle", "jit", Platform.SimulateCommand.JitProfileName)));
+            Assert.Equal(first, Play(cache)); // compiled ahead from the list
+            File.WriteAllText(Path.Combine(cache, "file"), "");
+            Assert.Equal(first, Play(Path.Combine(cache, "file"))); // no folder can be made there
+        }
+        finally { Directory.Delete(cache, true); }
+    }
+
+    [Fact]
     public void The_terminal_shows_warnings_and_errors_only_verbose_shows_every_line_and_the_log_file_keeps_all()
     {
         const string info = "[Info] Analytics backend: none (--no-backend)";

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using WordIdle.Engine;
 using WordIdle.Game.QA;
 
@@ -77,6 +78,7 @@ public static class SimulateCommand
         }
 
         if (options.NoBackend && options.BackendUrl is not null) return Bad(stderr, "--backend-url and --no-backend cannot be combined");
+        StartJitProfile();
         if (compare is not null)
         {
             if (report is null) return Bad(stderr, "--compare needs --report FILE");
@@ -101,6 +103,29 @@ public static class SimulateCommand
         return report is null ? Program.ExitOk
             : SaveReport(report, ReportTitle(seed, minutes, config), [new PacingReport.Run(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"), single!, result)], stderr);
     }
+
+    /// <summary>
+    /// A run is short and compiles about 3 000 methods on the main thread, a sixth of its time. The runtime keeps a
+    /// list of what this run compiled in the cache folder and, on the next run, compiles those methods on a
+    /// background thread ahead of their first call. A stale list (another build) only costs the background thread
+    /// its effort: methods of changed assemblies are left out; without a writable cache folder runs go on without it.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var folder = Path.Combine(HostOptions.ResolveCacheDir(), "jit");
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only slower: the methods compile on first call, as they would anyway.
+        }
+    }
+
+    public const string JitProfileName = "simulate.jitprofile";
 
     private static int SaveReport(string path, string title, IReadOnlyList<PacingReport.Run> runs, TextWriter stderr)
     {
