@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace WordIdle.Engine;
 
@@ -16,6 +17,9 @@ public static class Resources
 {
     private static readonly object Gate = new();
     private static readonly List<Assembly> Assemblies = new();
+    // Generated JSON metadata, asked before reflection: a type's first load by reflection builds and compiles its
+    // accessors, tens of milliseconds of the start-up for one small record.
+    private static readonly List<IJsonTypeInfoResolver> Generated = new();
     // What a world loaded or was given: records are shared by every object of that world and its run-time
     // writes stick until the world ends; a new world loads them afresh.
     private sealed class Loaded
@@ -36,13 +40,39 @@ public static class Resources
         ReadCommentHandling = JsonCommentHandling.Skip,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = new GeneratedFirst(),
     };
+
+    /// <summary>The registered generated metadata of a type, else reflection.</summary>
+    private sealed class GeneratedFirst : IJsonTypeInfoResolver
+    {
+        private readonly DefaultJsonTypeInfoResolver _reflection = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            lock (Gate)
+                foreach (var r in Generated)
+                    if (r.GetTypeInfo(type, options) is { } info) return info;
+            return _reflection.GetTypeInfo(type, options);
+        }
+    }
 
     /// <summary>Adds an assembly whose embedded JSON files are searched (once per assembly).</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         lock (Gate) if (!Assemblies.Contains(assembly)) Assemblies.Add(assembly);
+    }
+
+    /// <summary>
+    /// Adds generated JSON metadata (a source-generated context with fields included) for record types; records of
+    /// other types are read by reflection. Either way they are read with <see cref="JsonOptions"/>. Register before a
+    /// type's first load: the options keep what they first found for a type.
+    /// </summary>
+    public static void RegisterJsonTypes(IJsonTypeInfoResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(resolver);
+        lock (Gate) if (!Generated.Contains(resolver)) Generated.Add(resolver);
     }
 
     /// <summary>Supplies the record for a path from code (replaces what was loaded for it).</summary>

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using WordIdle.Engine.Testing;
 
 namespace WordIdle.Engine.Tests.Storage;
@@ -11,6 +14,17 @@ public class ResourcesTests : IDisposable
         public string AppID = "";            // field, JSON "appID"
         public string AppSecret { get; set; } = "";
         public int BuildNo;                  // written as a string in the file
+        public float Ratio;
+        public Mode Mode;
+        public List<string> Tags = new();
+    }
+
+    /// <summary>The same record with metadata generated at build time.</summary>
+    public sealed class GeneratedSettings
+    {
+        public string AppID = "";
+        public string AppSecret { get; set; } = "";
+        public int BuildNo;
         public float Ratio;
         public Mode Mode;
         public List<string> Tags = new();
@@ -42,6 +56,24 @@ public class ResourcesTests : IDisposable
         Assert.Equal(0, _host.ErrorCount);
     }
 
+    [Fact]
+    public void A_record_with_generated_metadata_is_read_through_it_with_the_same_options()
+    {
+        Resources.RegisterJsonTypes(GeneratedJson.Default);
+        var generated = Resources.Load<GeneratedSettings>("Settings/Sample");
+        var reflected = Resources.Load<Settings>("Settings/Sample");
+        Assert.NotNull(generated);
+        Assert.Same(GeneratedJson.Default, Resources.JsonOptions.GetTypeInfo(typeof(GeneratedSettings)).OriginatingResolver);
+        Assert.IsType<DefaultJsonTypeInfoResolver>(Resources.JsonOptions.GetTypeInfo(typeof(Settings)).OriginatingResolver);
+        // names in any case, a number written as a string, an enum by name, fields and properties alike
+        var written = new JsonSerializerOptions { IncludeFields = true };
+        Assert.Equal(JsonSerializer.Serialize(reflected, written), JsonSerializer.Serialize(generated, written));
+        Assert.Equal(Mode.Fast, generated!.Mode);
+        Assert.Equal(7, generated.BuildNo);
+        Assert.Null(Resources.Load<GeneratedSettings>("Settings/Broken"));
+        Assert.True(_host.LogContains("is malformed"));
+    }
+
     [Theory]
     [InlineData("Settings/Missing", "not found")]
     [InlineData("Settings/Broken", "is malformed")]
@@ -65,4 +97,10 @@ public class ResourcesTests : IDisposable
         Assert.Null(Resources.Load<Settings>("Other"));
         Assert.True(_host.LogContains("not a Settings"));
     }
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ResourcesTests.GeneratedSettings))]
+internal sealed partial class GeneratedJson : JsonSerializerContext
+{
 }

@@ -53,7 +53,14 @@ namespace Sarn.Kett
     {
         public const string SETTINGSFILEPATH = "GameSettings";
 
-        static GameSettings() => Resources.RegisterAssembly(typeof(GameSettings).Assembly);
+        static GameSettings() => RegisterResources();
+
+        /// <summary>The game's built-in records and the generated metadata they are read with.</summary>
+        internal static void RegisterResources()
+        {
+            Resources.RegisterAssembly(typeof(GameSettings).Assembly);
+            Resources.RegisterJsonTypes(GameSettingsJson.Default);
+        }
 
         /// <summary>The asset, loaded on every access (the resources keep one record, so writes stick).</summary>
         public static GameSettingsSO? GameSettingsSo => Resources.Load<GameSettingsSO>(SETTINGSFILEPATH);
@@ -111,7 +118,7 @@ namespace Sarn.Kett
 
         public static GameConfigsSO? GetGameConfigsSO()
         {
-            Resources.RegisterAssembly(typeof(GameConfigsSO).Assembly);
+            GameSettings.RegisterResources();
             return Resources.Load<GameConfigsSO>(CONFIGSFILEPATH);
         }
     }
@@ -121,5 +128,13 @@ namespace Sarn.Kett
     {
         public int outputWidth = 1280;
         public int outputHeight = 1600;
+    }
+
+    /// <summary>The settings records' JSON metadata, generated at build time (no reflection at start-up).</summary>
+    [System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(GameSettingsSO))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(GameConfigsSO))]
+    internal sealed partial class GameSettingsJson : System.Text.Json.Serialization.JsonSerializerContext
+    {
     }
 }
