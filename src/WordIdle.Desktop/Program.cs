@@ -103,11 +103,13 @@ public static class Program
     {
         int windowThread = Environment.CurrentManagedThreadId;
         var font = Task.Run(() => { var f = FontLocator.FindBold(); StartupTimeline.Mark("font"); return f; });
+        // The first read of the player's progress must not wait for SQLite to load.
+        _ = Task.Run(() => { Engine.PreferenceStore.WarmUp(); StartupTimeline.Mark("store"); });
         // Beside the boot and the window's opening, not before them.
         var warmup = font.ContinueWith(t => { if (t.Result is { } tf) DrawWarmup.Run(tf); StartupTimeline.Mark("warmup"); }, TaskScheduler.Default);
         var booting = Task.Factory.StartNew(() =>
         {
-            var session = BootSession(o, dataDir, stdout);
+            var session = BootSession(o, dataDir, stdout, firstFrameFirst: true);
             session.World.HandTo(windowThread);
             return session;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -144,10 +146,10 @@ public static class Program
     }
 
     /// <summary>A world with the game booted into it (on the calling thread).</summary>
-    private static GameSession BootSession(HostOptions o, string dataDir, TextWriter stdout)
+    private static GameSession BootSession(HostOptions o, string dataDir, TextWriter stdout, bool firstFrameFirst = false)
     {
         var (gameW, gameH) = PortraitFit.Fit(o.WindowWidth, o.WindowHeight);
-        var session = new GameSession(o, dataDir, gameW, gameH, stdout);
+        var session = new GameSession(o, dataDir, gameW, gameH, stdout, firstFrameFirst);
         StartupTimeline.Mark("session");
         try
         {

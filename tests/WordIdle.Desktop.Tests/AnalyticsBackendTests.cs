@@ -67,6 +67,28 @@ public class AnalyticsBackendTests : IDisposable
     }
 
     [Fact]
+    public async Task A_collector_told_to_wait_starts_once_the_signal_comes_and_not_at_all_when_disposed_before()
+    {
+        var db = Path.Combine(_dir, AnalyticsBackend.DatabaseFile);
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var backend = AnalyticsBackend.Resolve(new HostOptions(), _dir, Settings(), _ => null, firstFrame.Task);
+        Assert.False(backend.ApiUrl.IsCompleted);
+        Assert.False(File.Exists(db));
+        firstFrame.SetResult();
+        var url = new Uri(await backend.ApiUrl.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal("127.0.0.1", url.Host);
+        backend.Dispose();
+
+        File.Delete(db);
+        var never = new TaskCompletionSource();
+        var unused = AnalyticsBackend.Resolve(new HostOptions(), _dir, Settings(), _ => null, never.Task);
+        unused.Dispose();
+        never.SetResult(); // a signal after the disposal starts nothing
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => unused.ApiUrl.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.False(File.Exists(db));
+    }
+
+    [Fact]
     public async Task A_collector_that_cannot_start_gives_its_reason_and_disposing_it_is_quiet()
     {
         // The database path is a folder: the store cannot open it.

@@ -20,6 +20,7 @@ public sealed class AnalyticsBackend : IDisposable
     public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(6);
 
     private readonly Task<CollectorHost>? _starting;
+    private readonly Task? _startAfter;
     private readonly SyncLog? _log;
     private int _disposed;
 
@@ -37,18 +38,26 @@ public sealed class AnalyticsBackend : IDisposable
         ApiUrl = Task.FromResult(url);
     }
 
-    private AnalyticsBackend(CollectorOptions options, SyncLog? log)
+    private AnalyticsBackend(CollectorOptions options, SyncLog? log, Task? startAfter)
     {
         Mode = BackendMode.Embedded;
         _log = log;
-        // Kestrel's start-up must not hold the first frame: it runs on the pool.
-        _starting = Task.Run(() => CollectorHost.StartAsync(options));
+        _startAfter = startAfter;
+        // Kestrel's start-up must not hold the first frame: it runs on the pool, and after that frame when the host
+        // names it (the start competes with it for the processor). A backend disposed before then never starts.
+        _starting = startAfter is null
+            ? Task.Run(() => CollectorHost.StartAsync(options))
+            : startAfter.ContinueWith(_ => Volatile.Read(ref _disposed) != 0
+                    ? Task.FromException<CollectorHost>(new ObjectDisposedException(nameof(AnalyticsBackend)))
+                    : CollectorHost.StartAsync(options),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         ApiUrl = _starting.ContinueWith(t => t.GetAwaiter().GetResult().ApiUrl, CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <param name="settings">the SDK's settings: their id and secret sign the records, so the embedded collector uses them too</param>
-    public static AnalyticsBackend Resolve(HostOptions options, string dataDir, QuarlSettingsSO settings, Func<string, string?>? env = null)
+    /// <param name="startAfter">the embedded collector starts once this completes (the window's first frame); none: at once</param>
+    public static AnalyticsBackend Resolve(HostOptions options, string dataDir, QuarlSettingsSO settings, Func<string, string?>? env = null, Task? startAfter = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         if (options.BackendUrl is { } given) return new AnalyticsBackend(BackendMode.Given, given);
@@ -74,14 +83,15 @@ public sealed class AnalyticsBackend : IDisposable
             AskConsent = env(EnvAskConsent) is "1" or "true",
             LogSink = log is null ? null : log.WriteLine,
         };
-        return new AnalyticsBackend(collector, log);
+        return new AnalyticsBackend(collector, log, startAfter);
     }
 
     /// <summary>Stops the embedded collector (after its answers in flight, at most <see cref="StopTimeout"/>).</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        if (_starting is not null)
+        // A start still waiting for its signal sees the disposal and never begins: nothing to release.
+        if (_starting is not null && _startAfter is not { IsCompleted: false })
         {
             try
             {

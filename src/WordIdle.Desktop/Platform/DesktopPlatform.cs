@@ -27,7 +27,7 @@ public static class DesktopPlatform
         Resources.RegisterAssembly(typeof(AnalyticsManager).Assembly);
 
         var settings = QuarlSettingsSO.Load();
-        var backend = AnalyticsBackend.Resolve(session.Options, dataDir, settings, env);
+        var backend = AnalyticsBackend.Resolve(session.Options, dataDir, settings, env, session.FirstFrameShown);
         AnalyticsBoot.Handles analytics;
         try
         {

@@ -13,12 +13,15 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public HostOptions Options { get; }
     private readonly TextWriter _console;
+    private readonly TaskCompletionSource? _firstFrame;
     private StreamWriter? _file;
 
-    public GameSession(HostOptions options, string dataDir, int width, int height, TextWriter console)
+    /// <param name="firstFrameFirst">the host shows a first frame and background start-up work (the embedded collector) waits for it</param>
+    public GameSession(HostOptions options, string dataDir, int width, int height, TextWriter console, bool firstFrameFirst = false)
     {
         Options = options;
         _console = console;
+        if (firstFrameFirst) _firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         World = new World { DataPath = dataDir, ScreenSize = new Vector2(width, height) };
         World.Clock.TargetFrameRate = 60;
         try
@@ -45,6 +48,12 @@ public sealed class GameSession : IDisposable
         }
         catch (IOException) { _file = null; }
     }
+
+    /// <summary>Completes once the host has shown its first frame; null when nothing waits for one.</summary>
+    public Task? FirstFrameShown => _firstFrame?.Task;
+
+    /// <summary>The host has shown its first frame: what waited for it may start.</summary>
+    public void ShowedFirstFrame() => _firstFrame?.TrySetResult();
 
     /// <summary>A line the player asked for (such as --stats): always in the terminal, and in the log file.</summary>
     public void Report(string line)

@@ -207,6 +207,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             {
                 first = false;
                 Log.Info($"first frame after {GameSession.SinceProcessStart():F0} ms since process start (frame {workMs:F1} ms: events+step {Ms(start, stepped):F1}, draw {Ms(stepped, drawn):F1}, upload+present {Ms(drawn, done):F1}); start-up, ms since process start: {StartupTimeline.Describe()}");
+                _session.ShowedFirstFrame();
                 // The debug console is closed at start: it is made once the first frame is up, not before.
                 OpenConsole();
             }

@@ -40,6 +40,9 @@ public static class StartupTimeline
             if (name is null || t == 0) continue;
             sb.Append(", ").Append(name).Append(' ').Append((mainMs + Stopwatch.GetElapsedTime(_mainTicks, t).TotalMilliseconds).ToString("F0", CultureInfo.InvariantCulture));
         }
+        // what the ready-to-run code left to the JIT, on every thread so far
+        sb.Append("; jit ").Append(System.Runtime.JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture))
+          .Append(" methods in ").Append(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)).Append(" ms");
         return sb.ToString();
     }
 }

@@ -33,6 +33,18 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void The_warm_up_runs_on_memory_only_and_leaves_nothing_in_a_store_opened_after_it()
+    {
+        using var dir = new TempDir();
+        PreferenceStore.WarmUp();
+        Assert.False(File.Exists(":memory:"));
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, ":memory:")));
+        using var s = new PreferenceStore(dir.File("prefs.db"));
+        Assert.False(s.IsMemoryOnly);
+        Assert.False(s.HasKey("warm-up"));
+    }
+
+    [Fact]
     public void Writes_in_steady_play_allocate_nothing()
     {
         using var dir = new TempDir();
