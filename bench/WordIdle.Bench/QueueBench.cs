@@ -107,6 +107,7 @@ namespace WordIdle.Bench
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
             var times = new double[Records];
+            var io0 = ThreadIo.Read();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var total = Stopwatch.StartNew();
             for (int i = 0; i < Records; i++)
@@ -117,6 +118,7 @@ namespace WordIdle.Bench
             }
             total.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            var io = ThreadIo.Read() - io0;
 
             // The same records made and serialised but not queued: what the store adds is the difference.
             var make = Stopwatch.StartNew();
@@ -134,6 +136,10 @@ namespace WordIdle.Bench
             var storeOnly = Stopwatch.StartNew();
             for (int i = 0; i < Records; i++) probe.Add(5, "u", body, 0, "bench_counter", i);
             storeOnly.Stop();
+            // As in play: each record delivered before the next one is made (its counter leaves with its row).
+            var storeThenDeliver = Stopwatch.StartNew();
+            for (int i = 0; i < Records; i++) probe.Remove(probe.Add(5, "u", body, 0, "bench_counter", Records + i));
+            storeThenDeliver.Stop();
             var setInt = Stopwatch.StartNew();
             for (int i = 0; i < Records; i++) PlayerPrefs.SetInt("bench_pref", i);
             setInt.Stop();
@@ -144,13 +150,38 @@ namespace WordIdle.Bench
                 mean_us = Math.Round(total.Elapsed.TotalMicroseconds / Records, 2),
                 made_not_stored_mean_us = Math.Round(make.Elapsed.TotalMicroseconds / Records, 2),
                 store_only_mean_us = Math.Round(storeOnly.Elapsed.TotalMicroseconds / Records, 2),
+                store_then_deliver_mean_us = Math.Round(storeThenDeliver.Elapsed.TotalMicroseconds / Records, 2),
                 pref_write_mean_us = Math.Round(setInt.Elapsed.TotalMicroseconds / Records, 2),
                 p50_us = Math.Round(times[Records / 2], 2),
                 p99_us = Math.Round(times[Records * 99 / 100], 2),
                 max_us = Math.Round(times[^1], 2),
                 records_per_second = Math.Round(Records / total.Elapsed.TotalSeconds),
                 bytes_per_record = Math.Round((double)bytes / Records),
+                written_bytes_per_record = Math.Round((double)io.Written / Records),
+                write_calls_per_record = Math.Round((double)io.WriteCalls / Records, 2),
             };
+        }
+
+        /// <summary>What the calling thread wrote to files and sockets so far (the kernel's count, Linux).</summary>
+        private readonly record struct ThreadIo(long Written, long WriteCalls)
+        {
+            public static ThreadIo Read()
+            {
+                long written = 0, calls = 0;
+                try
+                {
+                    foreach (var line in File.ReadAllLines("/proc/thread-self/io"))
+                    {
+                        if (line.StartsWith("wchar:", StringComparison.Ordinal)) written = long.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
+                        else if (line.StartsWith("syscw:", StringComparison.Ordinal)) calls = long.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                return new ThreadIo(written, calls);
+            }
+
+            public static ThreadIo operator -(ThreadIo a, ThreadIo b) => new(a.Written - b.Written, a.WriteCalls - b.WriteCalls);
         }
 
         /// <summary>A run whose posts got no answer leaves a backlog; the next run restores it at its first focus and drains it.</summary>
@@ -180,6 +211,7 @@ namespace WordIdle.Bench
             var frameTimes = new List<double>(DrainFramesMax);
             int gen2 = GC.CollectionCount(2);
             var gcFrames = new List<int>();
+            var drainIo0 = ThreadIo.Read();
             var drain = Stopwatch.StartNew();
             for (int f = 0; f < DrainFramesMax; f++)
             {
@@ -192,6 +224,8 @@ namespace WordIdle.Bench
                 if (drain.Elapsed.TotalSeconds > 60) break; // a slow store is reported, not waited out
             }
             drain.Stop();
+            var drainIo = ThreadIo.Read() - drainIo0;
+            int delivered = run.Backend.DataPosts - posted0;
             var sorted = frameTimes.ToArray();
             Array.Sort(sorted);
             return new
@@ -200,7 +234,8 @@ namespace WordIdle.Bench
                 restored,
                 restore_ms = Math.Round(restore.Elapsed.TotalMilliseconds, 2),
                 drain_frames = frameTimes.Count,
-                delivered = run.Backend.DataPosts - posted0,
+                delivered,
+                written_bytes_per_delivery = Math.Round((double)drainIo.Written / Math.Max(1, delivered)),
                 drain_seconds = Math.Round(drain.Elapsed.TotalSeconds, 2),
                 frame_mean_ms = Math.Round(frameTimes.Count == 0 ? 0 : frameTimes.Average(), 3),
                 frame_p99_ms = Math.Round(sorted.Length == 0 ? 0 : sorted[sorted.Length * 99 / 100], 3),
