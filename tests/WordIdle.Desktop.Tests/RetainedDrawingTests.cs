@@ -165,10 +165,12 @@ public sealed class RetainedDrawingTests : IDisposable
                 StepAndCompare(60, change);
                 break;
             case "label changed":
-                _scene.Ui.TierButtonText.Value = "TIER 9";
-                StepAndCompare(2, change);
-                _scene.Ui.TierButtonText.Value = "T";
-                StepAndCompare(2, change);
+                // a wider text, one whose glyphs reach below the line (only the glyphs' reach is drawn again), a narrow one
+                foreach (var text in new[] { "TIER 9", "Typography jg", "T" })
+                {
+                    _scene.Ui.TierButtonText.Value = text;
+                    StepAndCompare(2, change + " to " + text);
+                }
                 break;
             case "panel shown and hidden":
                 _scene.TierPanel.Card.SetActive(true);

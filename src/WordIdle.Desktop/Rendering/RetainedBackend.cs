@@ -13,8 +13,8 @@ namespace WordIdle.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RetainedBackend : IDrawBackend
 {
-    /// <summary>Damage kept as at most this many rectangles; nearby ones are merged.</summary>
-    private const int MaxRects = 12;
+    /// <summary>Damage kept as at most this many rectangles; ones whose union wastes little are merged.</summary>
+    private const int MaxRects = 24;
     /// <summary>Above this share of the screen, one full redraw is cheaper than clipped ones.</summary>
     private const float FullRedrawShare = 0.6f;
     /// <summary>How far ahead the comparison looks for a call that was inserted or removed.</summary>
@@ -81,7 +81,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             if (!full)
             {
                 DamagedPixels = area;
-                for (int k = 0; k < _damageCount; k++) Redraw(now, _damage[k]);
+                Redraw(now);
             }
         }
         if (full)
@@ -89,7 +89,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             _damageCount = 1;
             _damage[0] = new SKRectI(0, 0, now.Width, now.Height);
             DamagedPixels = (long)now.Width * now.Height;
-            Redraw(now, _damage[0]);
+            Redraw(now);
             _full = false;
         }
         _skia.EndFrame();
@@ -99,37 +99,41 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     }
 
     /// <summary>
-    /// The rectangle <paramref name="damage"/> drawn afresh: background, then every call that reaches into it.
-    /// Skia anti-aliases a shape's edge that lies on a clip's border with less coverage than unclipped, so the clip
-    /// is widened by a ring of <see cref="Ring"/> pixels, and the ring (outside the damage, so unchanged) is put back.
+    /// Each damaged rectangle drawn afresh: background, then every call that reaches into it, clipped to it (a pass
+    /// per rectangle measured cheaper than one pass under a region clip of all of them). Skia anti-aliases a shape's
+    /// edge that lies on a clip's border with less coverage than unclipped, so each clip is widened by a ring of
+    /// <see cref="Ring"/> pixels, and the ring is put back as it was before the pass.
     /// </summary>
-    private void Redraw(DrawList list, SKRectI damage)
+    private void Redraw(DrawList list)
     {
         var canvas = _skia.Target ?? throw new InvalidOperationException("no target canvas");
-        var clip = damage;
-        if (_frame is { } f && (damage.Width < f.Width || damage.Height < f.Height))
-            clip = SKRectI.Intersect(SKRectI.Inflate(damage, Ring, Ring), new SKRectI(0, 0, f.Width, f.Height));
-        int kept = SaveRing(clip, damage);
-        int save = canvas.Save();
-        try
+        var screen = new SKRectI(0, 0, list.Width, list.Height);
+        for (int k = 0; k < _damageCount; k++)
         {
-            canvas.ResetMatrix();
-            canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, false);
-            if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
-            for (int i = 0; i < list.Count; i++)
-                if (SKRectI.Intersect(_boundsNow[i], clip) is { IsEmpty: false }) { list.Replay(i, _skia); ReplayedCalls++; }
+            var clip = SKRectI.Intersect(SKRectI.Inflate(_damage[k], Ring, Ring), screen);
+            int kept = CopyRing(clip, _damage[k], save: true);
+            int save = canvas.Save();
+            try
+            {
+                canvas.ResetMatrix();
+                canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, false);
+                if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
+                for (int i = 0; i < list.Count; i++)
+                    if (_boundsNow[i].IntersectsWith(clip)) { list.Replay(i, _skia); ReplayedCalls++; }
+            }
+            finally
+            {
+                canvas.RestoreToCount(save);
+            }
+            if (kept > 0) CopyRing(clip, _damage[k], save: false);
         }
-        finally
-        {
-            canvas.RestoreToCount(save);
-        }
-        if (kept > 0) RestoreRing(clip, damage);
     }
 
-    /// <summary>Copies the pixels of <paramref name="outer"/> outside <paramref name="inner"/>; returns how many.</summary>
-    private int SaveRing(SKRectI outer, SKRectI inner) => CopyRing(outer, inner, save: true);
-    private void RestoreRing(SKRectI outer, SKRectI inner) => CopyRing(outer, inner, save: false);
-
+    /// <summary>
+    /// Copies the pixels of <paramref name="outer"/> outside <paramref name="inner"/> to or from the ring buffer;
+    /// returns how many. Rectangles may overlap: a ring pixel inside one drawn before keeps what that one drew, and
+    /// one inside a rectangle still to come is drawn again by it.
+    /// </summary>
     private int CopyRing(SKRectI outer, SKRectI inner, bool save)
     {
         if (_frame is not { } f || outer == inner) return 0;
@@ -243,7 +247,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         r = SKRectI.Intersect(r, new SKRectI(0, 0, _now.Width, _now.Height));
         if (r.IsEmpty) return;
         for (int k = 0; k < _damageCount; k++)
-            if (Near(_damage[k], r)) { Merge(k, r); return; }
+            if (Worth(_damage[k], r)) { Merge(k, r); return; }
         if (_damageCount < MaxRects) { _damage[_damageCount++] = r; return; }
         // Out of rectangles: grow the one that grows least.
         int best = 0;
@@ -262,7 +266,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         _damage[k] = SKRectI.Union(_damage[k], r);
         for (int m = 0; m < _damageCount; m++)
         {
-            if (m == k || !Near(_damage[k], _damage[m])) continue;
+            if (m == k || !Worth(_damage[k], _damage[m])) continue;
             _damage[k] = SKRectI.Union(_damage[k], _damage[m]);
             _damage[m] = _damage[--_damageCount];
             if (k == _damageCount) k = m;
@@ -270,8 +274,16 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         }
     }
 
-    private static bool Near(SKRectI a, SKRectI b) =>
-        a.Left <= b.Right + 8 && b.Left <= a.Right + 8 && a.Top <= b.Bottom + 8 && b.Top <= a.Bottom + 8;
+    /// <summary>
+    /// Whether one rectangle holding both is worth it: it draws at most a little more than the two would (each
+    /// rectangle costs a pass over the calls reaching into it), as for coins riding side by side, a pop over its
+    /// place; not for a coin flying between the band and the counter.
+    /// </summary>
+    private static bool Worth(SKRectI a, SKRectI b)
+    {
+        long both = Area(a) + Area(b) - Area(SKRectI.Intersect(a, b));
+        return Area(SKRectI.Union(a, b)) <= both + both / 4 + 1024;
+    }
 
     private static long Area(SKRectI r) => (long)r.Width * r.Height;
 
@@ -291,13 +303,16 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             }
             case DrawOp.Text:
             {
+                // Only where the glyphs are: the advance at the full size (a best fit only shrinks it) and the
+                // font's reach around the line's middle, not the label's whole rectangle.
                 var r = c.Local;
                 float size = c.TextStyle.FontSize;
                 float advance = _skia.Advance(c.Text!, size);
                 float x0 = c.TextStyle.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - advance, _ => r.X + (r.Width - advance) / 2 };
                 float pad = c.TextStyle.OutlineColor is null ? 0 : c.TextStyle.OutlineWidth * 2;
-                float cy = r.Y + r.Height / 2;
-                return Device(MathF.Min(r.X, x0) - pad - size * 0.2f, cy - size * 1.3f - pad, MathF.Max(r.XMax, x0 + advance) + pad + size * 0.2f, cy + size * 1.3f + pad, c.Matrix, 3);
+                var (up, down) = _skia.TextReach(size);
+                float cy = r.Y + r.Height / 2, side = size * 0.1f + pad;
+                return Device(x0 - side, cy - down - pad, x0 + advance + side, cy + up + pad, c.Matrix, 3);
             }
             case DrawOp.Line:
             {

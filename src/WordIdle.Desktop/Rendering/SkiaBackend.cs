@@ -443,6 +443,18 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         return advance;
     }
 
+    /// <summary>
+    /// How far a label's glyphs can reach above and below the middle of its rectangle at a font size, placed as
+    /// <see cref="DrawText"/> places them (the font's highest and lowest glyph extents around the centred capitals).
+    /// </summary>
+    public (float Up, float Down) TextReach(float fontSize)
+    {
+        _font.Size = fontSize;
+        _font.GetFontMetrics(out var fm);
+        float cap = fm.CapHeight > 0 ? fm.CapHeight : fontSize * 0.72f;
+        return (-(cap / 2 + fm.Top), cap / 2 + fm.Bottom);
+    }
+
     /// <summary>Width of a label at a font size, in the same units (for layout code and tests).</summary>
     public float MeasureText(string text, float fontSize)
     {
