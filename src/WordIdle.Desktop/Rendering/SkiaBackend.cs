@@ -71,7 +71,10 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         if (_background is null || _backgroundKey != (w, h, t, b))
         {
             _background?.Dispose();
-            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Bgra8888, SKAlphaType.Premul));
+            // Opaque, so drawing it is a plain copy of rows rather than a blend (the colours are opaque; a translucent
+            // one would show the cleared frame through, as before).
+            var alpha = (t >> 24) == 0xFF && (b >> 24) == 0xFF ? SKAlphaType.Opaque : SKAlphaType.Premul;
+            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Bgra8888, alpha));
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [new SKColor(t), new SKColor(b)], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { Shader = shader, IsDither = true };
             surface.Canvas.DrawPaint(paint);
@@ -306,6 +309,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     private void DrawStripes(SKCanvas c, ShapeStyle s, SKRect r, float radius, float alpha)
     {
+        if (ShapeCacheEnabled && DrawStripesTiled(c, s, r, radius, alpha)) return;
         int save = c.Save();
         ClipTo(c, ShapeKind.RoundedRectangle, r, radius);
         c.DrawRect(r, _fill);
@@ -322,6 +326,88 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         for (float x = start; x < len + period; x += period)
             c.DrawRect(x, -1, sw, thick + 2, _fill);
         c.RestoreToCount(save);
+    }
+
+    private readonly record struct StripeKey(ShapeLook Look, SKRect Local, float Sx, float Sy, float Fx, float Fy, float Alpha, Color Tint);
+    private readonly Dictionary<StripeKey, (SKImage Image, int X, int Y)> _stripeTiles = new();
+    private readonly Dictionary<(StripeKey Key, int Shift, int X, int Y), SKShader> _stripeShaders = new();
+    private readonly SKPaint _tiled = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private const int StripeShaderCap = 512;
+
+    /// <summary>
+    /// A horizontal band of moving stripes as one anti-aliased fill: the stripes (a period more than the band) are
+    /// rendered once into an image, and each frame fills the band's rounded rectangle with it, shifted by the
+    /// stripes' offset in whole pixels. Drawn stripe by stripe under a rounded clip, the band cost ~0.2 ms a call.
+    /// False (drawn as before) for a rotated, skewed or upright band.
+    /// </summary>
+    private bool DrawStripesTiled(SKCanvas c, ShapeStyle s, SKRect r, float radius, float alpha)
+    {
+        var m = c.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX == 0 || m.ScaleY == 0 || r.Width < r.Height) return false;
+        float thick = r.Height, period = Math.Clamp(s.StripeWidth, 0.05f, 2f) * thick * 2;
+        float ix = MathF.Floor(m.TransX), iy = MathF.Floor(m.TransY);
+        var key = new StripeKey(ShapeLook.Of(s) with { StripeOffset = 0 }, r, Coarse(m.ScaleX), Coarse(m.ScaleY), Coarse(m.TransX - ix), Coarse(m.TransY - iy), alpha, _tint);
+        if (!_stripeTiles.TryGetValue(key, out var tile))
+        {
+            if (_stripeTiles.Count >= 16) ClearStripeTiles();
+            tile = RenderStripeTile(s, r, m, ix, iy, period, alpha);
+            _stripeTiles[key] = tile;
+        }
+        float offset = s.StripeOffset - MathF.Floor(s.StripeOffset);
+        int shift = (int)MathF.Round(offset * period * m.ScaleX);
+        var at = (key, shift, (int)ix, (int)iy);
+        if (!_stripeShaders.TryGetValue(at, out var shader))
+        {
+            if (_stripeShaders.Count >= StripeShaderCap) ClearStripeShaders();
+            // image pixels -> device (the tile's place, shifted) -> the band's own units
+            if (!m.TryInvert(out var inverse)) return false;
+            var local = inverse.PreConcat(SKMatrix.CreateTranslation(ix + tile.X + shift, iy + tile.Y));
+            shader = tile.Image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, NearestSampling, local);
+            _stripeShaders[at] = shader;
+        }
+        _tiled.Shader = shader;
+        if (radius > 0) c.DrawRoundRect(r, radius, radius, _tiled);
+        else c.DrawRect(r, _tiled);
+        _tiled.Shader = null;
+        return true;
+    }
+
+    /// <summary>The band's body and stripes at offset 0 over its rectangle and one period before it, unclipped.</summary>
+    private (SKImage, int, int) RenderStripeTile(ShapeStyle s, SKRect r, SKMatrix m, float ix, float iy, float period, float alpha)
+    {
+        var wide = new SKRect(r.Left - period, r.Top, r.Right, r.Bottom);
+        var box = m.MapRect(wide);
+        int left = (int)MathF.Floor(box.Left) - 1, top = (int)MathF.Floor(box.Top) - 1;
+        int right = (int)MathF.Ceiling(box.Right) + 1, bottom = (int)MathF.Ceiling(box.Bottom) + 1;
+        var info = new SKImageInfo(Math.Max(1, right - left), Math.Max(1, bottom - top), SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("could not create a stripe surface");
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        var toTile = SKMatrix.CreateTranslation(-left, -top).PreConcat(m);
+        c.SetMatrix(in toTile);
+        c.DrawRect(wide, _fill); // the body paint the caller set
+        float thick = r.Height, sw = period / 2;
+        const float slant = 0.8f;
+        c.Translate(r.Left, r.Top);
+        c.Skew(slant, 0);
+        SetSolid(s.StripeColor, alpha);
+        for (float x = -thick * slant - 2 * period; x < r.Width + period; x += period)
+            c.DrawRect(x, -1, sw, thick + 2, _fill);
+        ShapeImagesMade++;
+        return (surface.Snapshot(), left - (int)ix, top - (int)iy);
+    }
+
+    private void ClearStripeShaders()
+    {
+        foreach (var sh in _stripeShaders.Values) sh.Dispose();
+        _stripeShaders.Clear();
+    }
+
+    private void ClearStripeTiles()
+    {
+        ClearStripeShaders();
+        foreach (var t in _stripeTiles.Values) t.Image.Dispose();
+        _stripeTiles.Clear();
     }
 
     private void DrawSprite(SKCanvas c, ShapeStyle s, SKRect r, float alpha)
@@ -524,6 +610,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     {
         _background?.Dispose();
         ClearShapeImages();
+        ClearStripeTiles();
+        _tiled.Dispose();
         foreach (var g in _gradients.Values) g.Dispose();
         foreach (var t in _tints.Values) t.Dispose();
         foreach (var s in _sprites.Values) s.Image?.Dispose();
