@@ -181,6 +181,41 @@ public class HostSmokeTests(XServer x)
     }
 
     [Fact]
+    public void A_window_mapped_again_shows_its_whole_picture_not_only_what_changed_since()
+    {
+        using var app = new DesktopProcess(["--no-backend", "--window", "360x640"], x.Display);
+        Assert.True(app.WaitForLine(l => l.Contains("first frame after"), 20_000) is not null, app.Stdout + app.Stderr);
+        var window = x.Tool("xdotool", 10_000, "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString()).Split('\n')[0].Trim();
+        // past the splash: at rest in the game scene each frame changes only small parts of the picture
+        Thread.Sleep(4_000);
+        var (wx, wy, ww, wh) = Geometry(window);
+        var before = x.Capture(wx, wy, ww, wh);
+
+        // what an unmapped window showed is gone from the display (minimised, another workspace)
+        x.Tool("xdotool", 10_000, "windowunmap", "--sync", window);
+        x.Tool("xdotool", 10_000, "windowmap", "--sync", window);
+        Thread.Sleep(500);
+        (wx, wy, ww, wh) = Geometry(window);
+        var after = x.Capture(wx, wy, ww, wh);
+
+        int changed = 0;
+        for (int i = 0; i < before.Length; i++)
+            if (Distance(before[i], after[i]) > 40) changed++;
+        Assert.True(changed < before.Length / 20, $"{changed} of {before.Length} pixels differ from the picture before the window was mapped again");
+    }
+
+    private (int X, int Y, int W, int H) Geometry(string window)
+    {
+        var shell = x.Tool("xdotool", 10_000, "getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        return (shell["X"], shell["Y"], shell["WIDTH"], shell["HEIGHT"]);
+    }
+
+    private static int Distance(uint a, uint b) =>
+        Math.Max(Math.Abs((int)(a >> 16 & 0xFF) - (int)(b >> 16 & 0xFF)),
+            Math.Max(Math.Abs((int)(a >> 8 & 0xFF) - (int)(b >> 8 & 0xFF)), Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF))));
+
+    [Fact]
     public void Ten_fast_clicks_on_the_game_reach_the_engine_as_ten_presses_and_ten_releases_where_they_were_made()
     {
         using var app = new DesktopProcess(["--frames", "1800", "--no-backend", "--log-pointer"], x.Display);

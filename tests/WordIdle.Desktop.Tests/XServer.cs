@@ -60,6 +60,38 @@ public sealed class XServer : IDisposable
         return output.Result;
     }
 
+    /// <summary>The screen's pixels (0xRRGGBB, rows top to bottom) in a rectangle, as the display shows them now.</summary>
+    public uint[] Capture(int x, int y, int width, int height)
+    {
+        var display = XOpenDisplay(Display);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {Display}");
+        try
+        {
+            // From the root window, which is always viewable: reading an unmapped window is an X error that ends the process.
+            var image = XGetImage(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, ~0UL, ZPixmap);
+            if (image == IntPtr.Zero) throw new InvalidOperationException($"cannot read {width}x{height}+{x}+{y} of display {Display}");
+            try
+            {
+                var pixels = new uint[width * height];
+                for (int row = 0; row < height; row++)
+                    for (int col = 0; col < width; col++)
+                        pixels[row * width + col] = (uint)XGetPixel(image, col, row) & 0xFFFFFF;
+                return pixels;
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    private const int ZPixmap = 2;
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern ulong XGetPixel(IntPtr image, int x, int y);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
+
     public void Dispose()
     {
         if (_xvfb is null) return;

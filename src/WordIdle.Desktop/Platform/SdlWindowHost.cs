@@ -328,6 +328,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                     resized = true;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    // The display lost what the window showed (mapped again, uncovered): the surface path sends
+                    // only changed rectangles, so the next frame sends the whole picture.
+                    _surface = null;
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     // Touch is handled from its own finger events; SDL's mouse copies of them are dropped.
