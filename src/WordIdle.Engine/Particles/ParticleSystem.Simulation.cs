@@ -50,6 +50,7 @@ public sealed partial class ParticleSystem
     {
         EnsureBuffer();
         var origin = Transform.Position;
+        _emitterKnown = false;
         for (int i = 0; i < count; i++) Spawn(origin);
     }
 
@@ -97,6 +98,7 @@ public sealed partial class ParticleSystem
         if (!(dt > 0)) dt = 0;
         EnsureBuffer();
         var origin = Transform.Position;
+        _emitterKnown = false;
         if (LocalSpace && _hasLastPosition && Alive > 0)
         {
             var shift = origin - _lastEmitterPosition;
@@ -152,13 +154,26 @@ public sealed partial class ParticleSystem
         }
     }
 
+    // The emitter's scale and axes, taken once per step or emission for all of its births: the transform
+    // cannot change between them, and each read walks the hierarchy.
+    private bool _emitterKnown;
+    private float _emitterScale;
+    private Vector3 _emitterUp, _emitterAxis;
+
     private void Spawn(Vector3 origin)
     {
         if (Alive >= Buffer.Length) return;
         var rnd = World.Random;
-        float scale = EmitterScale;
-        var up = Transform.Up;
-        var axis = Transform.Forward;
+        if (!_emitterKnown)
+        {
+            _emitterScale = EmitterScale;
+            _emitterUp = Transform.Up;
+            _emitterAxis = Transform.Forward;
+            _emitterKnown = true;
+        }
+        float scale = _emitterScale;
+        var up = _emitterUp;
+        var axis = _emitterAxis;
         float angle = ((float)rnd.NextDouble() - 0.5f) * SpreadDegrees * MathUtil.Deg2Rad;
         var dir = angle == 0 ? up : Vector3.Transform(up, Quaternion.CreateFromAxisAngle(axis, angle));
         float speed = StartSpeed * (1 + ((float)rnd.NextDouble() * 2 - 1) * StartSpeedRandom) * scale;
