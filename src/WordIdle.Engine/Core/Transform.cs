@@ -73,6 +73,21 @@ public class Transform
         return MathUtil.SafeDivide(Vector3.Transform(p - LocalPosition, Quaternion.Inverse(_localRotation)), LocalScale);
     }
 
+    /// <summary>
+    /// <see cref="InverseTransformPoint"/> of a ray's origin and <see cref="InverseTransformVector"/> of its direction,
+    /// with the <see cref="LossyScale"/> they pass through, in one walk up the hierarchy (ray casts ask for all three).
+    /// </summary>
+    internal void InverseTransformRay(Vector3 origin, Vector3 direction, out Vector3 localOrigin, out Vector3 localDirection, out Vector3 lossyScale)
+    {
+        Vector3 o = origin, d = direction, parentScale = default;
+        if (Parent is not null) Parent.InverseTransformRay(origin, direction, out o, out d, out parentScale);
+        var inverse = Quaternion.Inverse(_localRotation);
+        var scale = LocalScale;
+        localOrigin = MathUtil.SafeDivide(Vector3.Transform(o - LocalPosition, inverse), scale);
+        localDirection = MathUtil.SafeDivide(Vector3.Transform(d, inverse), scale);
+        lossyScale = Parent is null ? scale : parentScale * scale;
+    }
+
     public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
 
     public Vector3 InverseTransformVector(Vector3 v)

@@ -32,11 +32,10 @@ public sealed class BoxCollider : Collider
         hit = default;
         if (ray.Direction == Vector3.Zero) return false;
         var t = Transform;
-        var scale = t.LossyScale;
+        t.InverseTransformRay(ray.Origin, ray.Direction, out var localOrigin, out var d, out var scale);
         if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f) return false;
 
-        var o = t.InverseTransformPoint(ray.Origin) - Center;
-        var d = t.InverseTransformVector(ray.Direction);
+        var o = localOrigin - Center;
         var half = Vector3.Abs(Size) * 0.5f;
 
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
