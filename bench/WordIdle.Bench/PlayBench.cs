@@ -36,6 +36,8 @@ namespace WordIdle.Bench
             try
             {
                 using var host = new HeadlessHost(540, 960, dir, 1);
+                // The test host's recording of every sound grows for the first 10 000; a window mixes into fixed voices.
+                host.World.Audio = new SilentAudioOutput();
                 GameScene.Register(host.World);
                 host.World.Scenes.Load(GameScene.Name);
                 new GameObject("Bot").AddComponent<AutoplayBot>();

@@ -25,6 +25,13 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void StopAll() { }
 }
 
+/// <summary>Plays nothing and keeps nothing: for long headless runs, where a recording would only grow.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public void Play(AudioClip clip, float volume) { }
+    public void StopAll() { }
+}
+
 /// <summary>The global listener: its volume scales every sound.</summary>
 public static class AudioListener
 {

@@ -5,7 +5,9 @@ namespace WordIdle.Engine;
 /// <summary>Position, rotation and scale relative to a parent, with world-space accessors.</summary>
 public class Transform
 {
-    private readonly List<Transform> _children = new(2);
+    // Room for four: effects and fragments are parented under places and coins all through play, and a list that
+    // grows the first time each of those objects gets its third child allocates long after start.
+    private readonly List<Transform> _children = new(4);
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;

@@ -35,7 +35,35 @@ public sealed class Image : Graphic
 public sealed class Text : Graphic
 {
     public Text() { RaycastTarget = false; }
-    public string Value = "";
+
+    private string? _value = "";
+    private char[]? _chars;
+    private int _length;
+
+    /// <summary>The text. After <see cref="SetValue(ReadOnlySpan{char})"/> the string is made when first read.</summary>
+    public string Value
+    {
+        get => _value ??= new string(_chars!, 0, _length);
+        set => _value = value ?? "";
+    }
+
+    /// <summary>The text's characters, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _value is not null ? _value.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>
+    /// Sets the text from characters (a number formatted on the stack): the same text changes nothing; another is
+    /// copied into the label's own buffer, and its string is made only when someone reads <see cref="Value"/> (the
+    /// renderer, once per change), so a label updated in play allocates nothing itself.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        if (_chars is null || _chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 16)];
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _value = null;
+    }
+
     public float FontSize = 60;
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Center;

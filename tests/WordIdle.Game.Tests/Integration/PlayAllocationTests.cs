@@ -9,17 +9,17 @@ namespace WordIdle.Game.Tests.Integration;
 [Collection(AllocationCollection.Name)]
 public class PlayAllocationTests
 {
-    // What a play frame still allocates on average, in bytes (about 50 today, from about 240 before tweens,
-    // routines, delays and the store's writes were pooled): the texts made on events (the table's stored
-    // picture on each coin that arrives, the money labels), the enumerators of routines and the state of
-    // async methods started on events. Tweens, routine bookkeeping, delays and store writes allocate nothing.
-    private const double RemainingBytesPerFrame = 64;
+    // What a play frame still allocates on average, in bytes (about 3 today, from about 240 before tweens, routines,
+    // delays, async methods, stored writes and labels were pooled or written in place): objects taken from their
+    // pools for the first time in these minutes (boards of words not drawn before, their places' first effects).
+    private const double RemainingBytesPerFrame = 4;
 
     [Fact]
     public void Bot_play_allocates_no_more_than_the_stored_progress_writes_per_frame()
     {
         using var dir = new TempFolder();
         using var host = new HeadlessHost(540, 960, dir.Path, 1);
+        host.World.Audio = new SilentAudioOutput(); // the test host's recording of every sound would grow
         GameScene.Register(host.World);
         host.World.Scenes.Load(GameScene.Name);
         new GameObject("Bot").AddComponent<AutoplayBot>();

@@ -62,10 +62,9 @@ namespace Sarn.Kett.UI.Currency
         private void SetLabel(float amount)
         {
             if (moneyText is null) return;
-            // Formatted on the stack: a label showing the same text keeps its string (and its drawn text).
+            // Formatted on the stack into the label's own buffer: an unchanged text changes nothing.
             Span<char> text = stackalloc char[MoneyFormatter.MaxLength];
-            var now = text[..MoneyFormatter.FormatMoney(amount, text)];
-            if (!now.SequenceEqual(moneyText.Value)) moneyText.Value = new string(now);
+            moneyText.SetValue(text[..MoneyFormatter.FormatMoney(amount, text)]);
         }
 
         // ---------------- gain shown in place ----------------

@@ -27,13 +27,13 @@ namespace _Main.Scripts.GamePlay.Slots
         public void CloseConditionAnimEvent(GameObject parentObj, Letter? myChild)
         {
             var board = parentObj.Transform;
-            _closes ??= new CallbackPool<GameObject>(Close);
-            board.DOScale(Vector3.Zero, CLOSE_TIME).SetRecyclable().OnComplete(_closes.Bind(parentObj));
+            board.DOScale(Vector3.Zero, CLOSE_TIME).SetRecyclable().OnComplete(Closes.Value.Bind((this, parentObj)));
             ParticlePooler.Instance?.Spawn(SMOKE_EFFECT, board.Position);
         }
 
-        // Shrinks' ends, made once and reused.
-        private CallbackPool<GameObject>? _closes;
+        // Shrinks' ends, made once per world and reused by every place: each place closes a board only now and then.
+        private static readonly WorldSlot<CallbackPool<(SlotAnimation Place, GameObject Board)>> Closes =
+            new(static () => new CallbackPool<(SlotAnimation Place, GameObject Board)>(static c => c.Place.Close(c.Board)));
 
         private void Close(GameObject parentObj)
         {
