@@ -85,7 +85,8 @@ public sealed class FrameDriver
     /// <summary>Runs the world's frame with the chosen delta.</summary>
     public void Step()
     {
-        if (Timing == FrameTiming.FixedStep && !Paced) WaitForIo();
+        // An answer that does not come within the limit is not waited for again: the world steps on without it.
+        if (Timing == FrameTiming.FixedStep && !Paced) _ = PendingIo.WaitForAnswer(_world, IoWaitLimit);
         _world.Step(Delta);
     }
 
@@ -104,21 +105,5 @@ public sealed class FrameDriver
         BeginFrame();
         Step();
         EndFrame();
-    }
-
-    // Real time on purpose: this waits for real I/O, which the world's clock does not see. Only a post to the
-    // main thread can let the count fall (outcomes are applied there), so waiting for one is enough.
-    private void WaitForIo()
-    {
-        var main = _world.MainThread;
-        var io = PendingIo.Of(_world);
-        if (io.Count == 0 || main.Pending > 0) return;
-        long start = Stopwatch.GetTimestamp();
-        while (main.Pending == 0 && io.Count > 0)
-        {
-            var left = IoWaitLimit - Stopwatch.GetElapsedTime(start);
-            if (left <= TimeSpan.Zero) return;
-            main.WaitForPost(left);
-        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace WordIdle.Engine;
 
 /// <summary>
@@ -21,4 +23,25 @@ public sealed class PendingIo
     public void Begin() => Interlocked.Increment(ref _count);
 
     public void End() => Interlocked.Decrement(ref _count);
+
+    /// <summary>
+    /// Blocks until an answer waits on <paramref name="world"/>'s main thread, or nothing is pending; false when
+    /// <paramref name="limit"/> passed first. For hosts that step frames faster than real time.
+    /// </summary>
+    // Real time on purpose: this waits for real I/O, which the world's clock does not see. Only a post to the
+    // main thread can let the count fall (outcomes are applied there), so waiting for one is enough.
+    public static bool WaitForAnswer(World world, TimeSpan limit)
+    {
+        var main = world.MainThread;
+        var io = Of(world);
+        if (io.Count == 0 || main.Pending > 0) return true;
+        long start = Stopwatch.GetTimestamp();
+        while (main.Pending == 0 && io.Count > 0)
+        {
+            var left = limit - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero) return false;
+            main.WaitForPost(left);
+        }
+        return true;
+    }
 }

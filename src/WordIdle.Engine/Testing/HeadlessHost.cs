@@ -47,6 +47,31 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Like <see cref="StepUntil"/>, but before each frame it waits for real I/O as a fixed step ahead of real time
+    /// does (<see cref="WaitForIo"/>), so web answers land in the next frame instead of the clock running past them.
+    /// </summary>
+    public bool StepUntilAnswered(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            WaitForIo();
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Longest <see cref="WaitForIo"/> waits for an answer before it fails.</summary>
+    public TimeSpan IoWaitLimit { get; set; } = FrameDriver.DefaultIoWaitLimit;
+
+    /// <summary>Blocks until an answer to the world's pending I/O waits to be applied (or none is pending); throws when none comes within <see cref="IoWaitLimit"/>.</summary>
+    public void WaitForIo()
+    {
+        if (!PendingIo.WaitForAnswer(World, IoWaitLimit))
+            throw new TimeoutException($"{PendingIo.Of(World).Count} exchange(s) of real I/O got no answer within {IoWaitLimit.TotalSeconds:0.#} s");
+    }
+
     public void PointerDown(float x, float y) => World.Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(x, y)));
     public void PointerUp(float x, float y) => World.Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(x, y)));
     public void PointerMove(float x, float y) => World.Input.Enqueue(new PointerEvent(PointerEventKind.Move, new Vector2(x, y)));

@@ -33,13 +33,13 @@ namespace QuarlSDK
         QuarlHttpCall Post(string url, string body, IReadOnlyDictionary<string, string> headers, int timeoutSeconds);
     }
 
-    /// <summary>Posts through <see cref="WebRequest"/>; an empty URL (no backend) fails at once without touching the network.</summary>
+    /// <summary>
+    /// Posts through <see cref="WebRequest"/>, which counts each exchange as the world's <see cref="PendingIo"/> (a host
+    /// stepping ahead of real time waits for its answer); an empty URL (no backend) fails at once without touching the network.
+    /// </summary>
     public sealed class EngineQuarlHttp : IQuarlHttp
     {
         public static readonly EngineQuarlHttp Shared = new();
-
-        /// <summary>Exchanges of the current world started and not yet completed (tests wait on real I/O with it).</summary>
-        public static int Outstanding => QuarlState.Current.HttpOutstanding;
 
         public QuarlHttpCall Post(string url, string body, IReadOnlyDictionary<string, string> headers, int timeoutSeconds)
         {
@@ -49,24 +49,15 @@ namespace QuarlSDK
                 call.Complete(WebRequestResult.ConnectionError, 0, "", "no backend URL");
                 return call;
             }
-            var state = QuarlState.Current;
-            bool counted = false;
             try
             {
                 var request = new WebRequest(url, "POST", body, headers);
                 if (timeoutSeconds > 0) request.TimeoutSeconds = timeoutSeconds;
-                request.Completed += r =>
-                {
-                    if (counted) { counted = false; state.HttpOutstanding--; }
-                    call.Complete(r.Result, r.ResponseCode, r.ResponseText, r.Error);
-                };
-                state.HttpOutstanding++;
-                counted = true;
+                request.Completed += r => call.Complete(r.Result, r.ResponseCode, r.ResponseText, r.Error);
                 request.Send();
             }
             catch (Exception e)
             {
-                if (counted) { counted = false; state.HttpOutstanding--; }
                 call.Complete(WebRequestResult.ConnectionError, 0, "", e.Message);
             }
             return call;

@@ -27,7 +27,6 @@ namespace QuarlSDK
 
         // QuarlNetwork
         public IQuarlHttp Http = EngineQuarlHttp.Shared;
-        public int HttpOutstanding;
         public bool IsUserRequestDone, IsUserRequestSuccess, IsInitRequestDone, IsInitRequestSuccess;
         public bool IsOpenRequestProcessing, IsOpenRequestSuccess;
         public NetworkOfflinePrompt? OfflinePrompt;

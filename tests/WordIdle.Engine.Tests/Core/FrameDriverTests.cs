@@ -112,6 +112,21 @@ public class FrameDriverTests
     }
 
     [Fact]
+    public void The_headless_host_steps_on_real_answers_and_fails_loudly_when_one_never_comes()
+    {
+        using var server = new LoopbackServer(req => req.Path == "/hold" ? null : LoopbackServer.Response(200, "OK", "{}"));
+        using var host = new HeadlessHost { IoWaitLimit = TimeSpan.FromMilliseconds(100) };
+        var answered = WebRequest.Post(server.Url("/v2/user"), "{}");
+
+        Assert.True(host.StepUntilAnswered(() => answered.IsDone, 1));
+
+        WebRequest.Post(server.Url("/hold"), "{}");
+        var e = Assert.Throws<TimeoutException>(() => host.StepUntilAnswered(() => false, 5));
+        Assert.Contains("1 exchange(s)", e.Message, StringComparison.Ordinal);
+        Assert.Equal(1, host.World.Clock.FrameCount); // no frame ran past the missing answer
+    }
+
+    [Fact]
     public void Io_a_caller_registers_counts_until_its_end_is_applied_on_the_main_thread()
     {
         using var host = new HeadlessHost();

@@ -46,23 +46,7 @@ internal sealed class BootedGame : IDisposable
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
     /// <summary>Steps until the condition holds; between frames it waits for real network answers, not for time.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            WaitForNetwork();
-            Host.Step();
-        }
-        return condition();
-    }
-
-    private void WaitForNetwork()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (EngineQuarlHttp.Outstanding > World.MainThread.Pending && DateTime.UtcNow < deadline)
-            SpinWait.SpinUntil(() => EngineQuarlHttp.Outstanding <= World.MainThread.Pending, 50);
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntilAnswered(condition, maxFrames);
 
     public bool QueueDrained() =>
         RequestQueueSystem.requestQueue.Count == 0 && RequestQueueSystem.InFlight.Count == 0

@@ -163,8 +163,9 @@ public class CollectorEndToEndTests : IAsyncLifetime
         run.Host.LoseFocus();
 
         Assert.Equal(7, Sdk.Stored(_data.Path).Count); // six events and the session record
-        run.WaitForNetwork();
-        run.Step(3); // the failures of the forced posts come back while unfocused
+        // the failures of the forced posts come back while unfocused
+        Assert.True(run.StepUntil(() => PendingIo.Of(run.World).Count == 0, 50));
+        run.Step(3);
         Assert.Equal(7, Sdk.Stored(_data.Path).Count);
         var end = run.NowUtc;
         run.Dispose(); // the process ends here

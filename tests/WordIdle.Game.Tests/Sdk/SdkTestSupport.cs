@@ -47,24 +47,7 @@ internal sealed class SdkRun : IDisposable
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
     /// <summary>Steps frames until the condition holds; between frames it waits for real network answers instead of advancing the clock past them.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            WaitForNetwork();
-            Host.Step();
-        }
-        return condition();
-    }
-
-    /// <summary>Blocks (on real I/O, not on time) until every outstanding exchange has posted its answer to the main thread.</summary>
-    public void WaitForNetwork()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (EngineQuarlHttp.Outstanding > World.MainThread.Pending && DateTime.UtcNow < deadline)
-            SpinWait.SpinUntil(() => EngineQuarlHttp.Outstanding <= World.MainThread.Pending, 50);
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 2000) => Host.StepUntilAnswered(condition, maxFrames);
 
     public bool LogContains(string text) => Host.LogContains(text);
 
