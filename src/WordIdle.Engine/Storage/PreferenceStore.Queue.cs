@@ -540,8 +540,14 @@ public sealed partial class PreferenceStore
                     _db = new SqliteConnection(_connectionString);
                     _db.Open();
                     raw.sqlite3_busy_timeout(_db.Handle, 2000);
+                    // A connection takes the file for a write-ahead log one only once it has read it: until
+                    // then a checkpoint call does nothing at all.
+                    using var read = _db.CreateCommand();
+                    read.CommandText = "SELECT COUNT(*) FROM sqlite_schema";
+                    read.ExecuteScalar();
                 }
-                raw.sqlite3_wal_checkpoint_v2(_db.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+                int rc = raw.sqlite3_wal_checkpoint_v2(_db.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+                if (rc != raw.SQLITE_OK && rc != raw.SQLITE_BUSY) Dispose(); // opened afresh next time
             }
             catch (SqliteException)
             {
@@ -561,6 +567,14 @@ public sealed partial class PreferenceStore
             _db?.Dispose();
             _db = null;
         }
+    }
+
+    /// <summary>Waits for a checkpoint under way to end (tests: a flush reaches the file off the calling thread).</summary>
+    internal bool WaitForFlush(TimeSpan max)
+    {
+#pragma warning disable RS0030 // a bounded wait for real disk work, for tests
+        return _checkpointIdle.Wait(max);
+#pragma warning restore RS0030
     }
 
     /// <summary>Waits for a checkpoint under way and closes its connection (a close must not leave one of ours open on the file).</summary>

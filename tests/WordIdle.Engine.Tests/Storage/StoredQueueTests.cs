@@ -180,4 +180,32 @@ public class StoredQueueTests
         // kilobyte when a checkpoint starts), and a delivery that takes the counter's only copy is a transaction.
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 32 * 1024);
     }
+
+    [Fact]
+    public void A_flush_copies_the_log_into_the_file_itself_off_the_calling_thread()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using var s = new PreferenceStore(path);
+        var q = s.Queue("main");
+        for (int i = 0; i < 50; i++) q.Add(0, "", "item " + i, 0, "order", i + 2);
+        s.SetString("last", "written");
+        int ItemsInTheFileAlone()
+        {
+            // The file without its log: what a checkpoint has copied into it.
+            string copy = dir.File("copy-" + Guid.NewGuid().ToString("N") + ".db");
+            File.Copy(path, copy);
+            using var c = new PreferenceStore(copy);
+            return c.Queue("main").Count + (c.GetString("last") == "written" ? 1 : 0);
+        }
+        Assert.True(s.WaitForFlush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, ItemsInTheFileAlone());
+        s.Flush();
+        Assert.True(s.WaitForFlush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(51, ItemsInTheFileAlone());
+        for (int i = 50; i < 60; i++) q.Add(0, "", "item " + i, 0, "order", i + 2); // the kept connection checkpoints again
+        s.Flush();
+        Assert.True(s.WaitForFlush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(61, ItemsInTheFileAlone());
+    }
 }
