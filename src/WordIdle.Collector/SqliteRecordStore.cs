@@ -16,9 +16,18 @@ internal sealed partial class SqliteRecordStore : SqlRecordStore
 {
     private const int SchemaVersion = 2;
 
+    // Checkpoints copy the log into the database file. Run inside a commit, as SQLite does by default every
+    // 1000 pages, each one held the writer up for several milliseconds, a third of its time under load. A
+    // thread of its own copies what has been committed every CheckpointEvery; the writer checkpoints only
+    // once the log holds WriterCheckpointPages, when little is left to copy, so that the log starts over.
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(50);
+    private const int WriterCheckpointPages = 8000;
+
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SafeFileHandle? _wal;
+    private readonly ManualResetEventSlim _stop = new(false);
+    private readonly Thread? _checkpointer;
     private SqliteCommand? _insert;
 
     public SqliteRecordStore(string path)
@@ -46,6 +55,10 @@ internal sealed partial class SqliteRecordStore : SqlRecordStore
             // A 200 means on disk: either every commit syncs the log, or Sync does before the answer.
             _wal = OperatingSystem.IsLinux() ? OpenLog(full + "-wal") : null;
             Execute(_writer, null, _wal is null ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+            Execute(_writer, null, $"PRAGMA wal_autocheckpoint={WriterCheckpointPages};");
+            var checkpointConnection = OpenConnection();
+            _checkpointer = new Thread(Checkpoints) { IsBackground = true, Name = "collector checkpoint" };
+            _checkpointer.Start(checkpointConnection);
         }
         catch (SqliteException e)
         {
@@ -206,8 +219,31 @@ internal sealed partial class SqliteRecordStore : SqlRecordStore
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fdatasync(int fd);
 
+    /// <summary>
+    /// Passive checkpoints beside the writer: they never wait for it nor hold it up. One that finds another
+    /// checkpoint running, or a reader in its way, simply copies less and the next one goes on.
+    /// </summary>
+    private void Checkpoints(object? connection)
+    {
+        using var conn = (SqliteConnection)connection!;
+        while (!_stop.Wait(CheckpointEvery))
+        {
+            try
+            {
+                Execute(conn, null, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // Busy or a passing I/O error: the writer's own checkpoint still bounds the log.
+            }
+        }
+    }
+
     public override void Dispose()
     {
+        _stop.Set();
+        _checkpointer?.Join();
+        _stop.Dispose();
         base.Dispose();
         _insert?.Dispose();
         _writer?.Dispose();

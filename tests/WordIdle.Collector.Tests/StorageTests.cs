@@ -126,6 +126,40 @@ public class StorageTests
         }
     }
 
+    [Fact]
+    public void The_log_is_copied_into_the_database_and_starts_over_under_steady_writes()
+    {
+        var dir = TestCollector.NewDir();
+        try
+        {
+            var db = Path.Combine(dir, "collector.db");
+            using (var store = RecordStores.Open(db))
+            {
+                var outcomes = new WriteOutcome[5];
+                // Small commits of several devices: tens of thousands of log pages in all.
+                for (int b = 0; b < 3000; b++)
+                {
+                    var writes = Enumerable.Range(0, 5).Select(i =>
+                    {
+                        var body = Records.For(Records.Event, "u" + i, b + 1);
+                        return new StoreWrite(RecordKind.Event, new ParsedRecord(body, "u" + i, b + 1, 1_766_000_000_000 + b, "", ""), b);
+                    }).ToList();
+                    store.Write(writes, outcomes);
+                    store.Sync();
+                    Assert.All(outcomes, o => Assert.True(o.Stored));
+                }
+                // Never much past the writer's own checkpoint size (8000 pages of 4 KB), and the records are in the file.
+                Assert.InRange(new FileInfo(db + "-wal").Length, 1, 9000L * (4096 + 24));
+                Assert.True(new FileInfo(db).Length > 1_000_000);
+            }
+            Assert.Equal("15000", Sql(db, "SELECT COUNT(*) FROM records;"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static string? Sql(string db, string sql)
     {
         using var conn = new SqliteConnection($"Data Source={db};Pooling=False");
