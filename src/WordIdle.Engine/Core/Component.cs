@@ -59,7 +59,8 @@ public abstract class Component : EngineObject
         if (!Awoken)
         {
             Awoken = true;
-            Guard(Awake);
+            // called directly, as OnEnable is: a pooled object wakes at its first spawn, in play
+            try { Awake(); } catch (Exception e) { Log.Exception(e, this); }
             if (Destroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (_enabled) CallEnable();

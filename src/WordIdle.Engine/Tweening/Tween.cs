@@ -150,6 +150,12 @@ public abstract class Tween
 
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         World.Current.Tweens.Add(new ValueTween<float, FloatMath>(getter, setter, endValue, duration));
+    /// <summary>
+    /// A float of <paramref name="host"/> through static accessors (no closure): taken from the pool of float tweens,
+    /// and given back to it when marked <see cref="TweenSettings.SetRecyclable{T}"/>.
+    /// </summary>
+    public static Tweener To(object host, Func<object, float> getter, Action<object, float> setter, float endValue, float duration) =>
+        World.Current.Tweens.Value<float, FloatMath>(host, getter, setter, endValue, duration);
     public static Tweener To(Func<double> getter, Action<double> setter, double endValue, float duration) =>
         World.Current.Tweens.Add(new ValueTween<double, DoubleMath>(getter, setter, endValue, duration));
     public static Tweener To(Func<int> getter, Action<int> setter, int endValue, float duration) =>

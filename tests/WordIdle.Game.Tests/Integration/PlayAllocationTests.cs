@@ -9,10 +9,10 @@ namespace WordIdle.Game.Tests.Integration;
 [Collection(AllocationCollection.Name)]
 public class PlayAllocationTests
 {
-    // What a play frame still allocates on average, in bytes (about 3 today, from about 240 before tweens, routines,
-    // delays, async methods, stored writes and labels were pooled or written in place): objects taken from their
-    // pools for the first time in these minutes (boards of words not drawn before, their places' first effects).
-    private const double RemainingBytesPerFrame = 4;
+    // What a play frame still allocates on average, in bytes (about 0.3 today, from about 240 before tweens, routines,
+    // delays, async methods, stored writes, labels and purchases were pooled or written in place): a few objects first
+    // used in these minutes.
+    private const double RemainingBytesPerFrame = 1;
 
     [Fact]
     public void Bot_play_allocates_no_more_than_the_stored_progress_writes_per_frame()

@@ -198,17 +198,28 @@ namespace Sarn.Kett.UI.Currency
             GameEconomy.AdjustPlayerMoney(-amount);
             Tween.CompleteById(MoneyAnimationId);
 
-            var run = new Running { current = current, next = next, whole = IsWhole(current) && IsWhole(next) };
-            Tween.To(() => run.current, v => run.current = v, next, moneyAnimationDuration)
-                .SetEase(Ease.OutCubic).SetId(MoneyAnimationId)
-                .OnUpdate(() => SetLabel(Rolled(run.current, run)))
-                .OnComplete(() =>
-                {
-                    SetLabel(run.next);
-                    isMoneyCounting = false;
-                });
+            // One count-down at a time (the last one was completed above), so its amounts and callbacks are kept.
+            var run = _spend;
+            run.current = current;
+            run.next = next;
+            run.whole = IsWhole(current) && IsWhole(next);
+            Tween.To(run, static r => ((Running)r).current, static (r, v) => ((Running)r).current = v, next, moneyAnimationDuration)
+                .SetEase(Ease.OutCubic).SetId(MoneyAnimationId).SetRecyclable()
+                .OnUpdate(_spendStep ??= SpendStep)
+                .OnComplete(_spendDone ??= SpendDone);
 
             if (isAnimated && IsActiveAndEnabled) RunCoroutine(SpendIcons(amount, boughtAt));
+        }
+
+        private readonly Running _spend = new();
+        private Action? _spendStep, _spendDone;
+
+        private void SpendStep() => SetLabel(Rolled(_spend.current, _spend));
+
+        private void SpendDone()
+        {
+            SetLabel(_spend.next);
+            isMoneyCounting = false;
         }
 
         /// <summary>The screen point of <paramref name="t"/>: a UI element's own, a world object's through the main camera.</summary>
@@ -222,49 +233,80 @@ namespace Sarn.Kett.UI.Currency
             return new Vector3(s.X, s.Y, 0);
         }
 
-        private IEnumerator SpendIcons(float amount, Transform? boughtAt)
+        private SpendIconSteps SpendIcons(float amount, Transform? boughtAt)
         {
-            float count = Math.Clamp(amount, 1f, 6f);
-            var pooler = ObjectPooler.Instance;
-            for (int i = 0; i < count; i++)
+            var r = StepRoutine.Rent<SpendIconSteps>();
+            r.Ui = this;
+            r.Count = Math.Clamp(amount, 1f, 6f);
+            r.BoughtAt = boughtAt;
+            return r;
+        }
+
+        // SpendIcons' body, reused from purchase to purchase: one icon, then 0.1 s, while icons are left.
+        private sealed class SpendIconSteps : StepRoutine
+        {
+            public CurrencyUI? Ui;
+            public float Count;
+            public Transform? BoughtAt;
+
+            protected override bool Step(int step, out object? wait)
             {
-                string tweenId = "moneyRotate" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                var icon = target is null ? null : pooler?.Spawn(MoneyIconPoolTag, target);
+                wait = null;
+                if (step >= Count) return false;
+                var ui = Ui!;
+                var icon = ui.target is null ? null : ObjectPooler.Instance?.Spawn(MoneyIconPoolTag, ui.target);
                 var image = icon?.GetComponentInChildren<Image>();
-                if (image is not null) SpendIcon(image, tweenId, ScreenPointOf(boughtAt));
-                yield return BetterWaitForSeconds.WaitRealtime(0.1f);
+                if (image is not null) ui.SpendIcon(image, SpinIds[step], ScreenPointOf(BoughtAt));
+                wait = BetterWaitForSeconds.WaitRealtime(0.1f);
+                return true;
+            }
+
+            protected override void Clear()
+            {
+                Ui = null;
+                BoughtAt = null;
             }
         }
+
+        // The spin of the n-th icon of a purchase (at most six) is found by this id.
+        private static readonly string[] SpinIds = ["moneyRotate0", "moneyRotate1", "moneyRotate2", "moneyRotate3", "moneyRotate4", "moneyRotate5"];
+
+        // Ends of the icons' flights and fades, made once per world and reused.
+        private static readonly WorldSlot<CallbackPool<(Image Icon, string SpinId)>> Landings =
+            new(static () => new CallbackPool<(Image Icon, string SpinId)>(static a =>
+            {
+                Tween.KillById(a.SpinId);
+                a.Icon.GameObject.SetActive(false);
+            }));
+        private static readonly WorldSlot<CallbackPool<string>> SpinStops = new(static () => new CallbackPool<string>(static id => Tween.KillById(id)));
+        private static readonly WorldSlot<CallbackPool<Image>> FadeEnds =
+            new(static () => new CallbackPool<Image>(static image =>
+            {
+                image.GameObject.SetActive(false);
+                image.Color = image.Color with { A = 1f };
+            }));
 
         private void SpendIcon(Image image, string tweenId, Vector3? to)
         {
             var t = image.Transform;
             if (to is { } end)
             {
-                t.DOScale(0.6f, SpendFlightTime);
-                t.DOMove(end, SpendFlightTime).SetEase(Ease.InOutQuad).OnComplete(() =>
-                {
-                    Tween.KillById(tweenId);
-                    image.GameObject.SetActive(false);
-                });
+                t.DOScale(0.6f, SpendFlightTime).SetRecyclable();
+                t.DOMove(end, SpendFlightTime).SetEase(Ease.InOutQuad).SetRecyclable().OnComplete(Landings.Value.Bind((image, tweenId)));
                 Spin(t, tweenId);
                 return;
             }
-            t.DOScale(0.5f, 0.3f);
+            t.DOScale(0.5f, 0.3f).SetRecyclable();
             var drift = Vector3.UnitX * Rand.Range(-100f, 100f) - Vector3.UnitY * Rand.Range(200f, 300f);
-            t.DOLocalMove(drift, moneyAnimationDuration).SetEase(Ease.OutCubic)
-                .OnComplete(() => Tween.KillById(tweenId));
+            t.DOLocalMove(drift, moneyAnimationDuration).SetEase(Ease.OutCubic).SetRecyclable()
+                .OnComplete(SpinStops.Value.Bind(tweenId));
             Spin(t, tweenId);
-            image.DOAlpha(0f, moneyAnimationDuration).OnComplete(() =>
-            {
-                image.GameObject.SetActive(false);
-                image.Color = image.Color with { A = 1f };
-            });
+            image.DOAlpha(0f, moneyAnimationDuration).OnComplete(FadeEnds.Value.Bind(image));
         }
 
         private static void Spin(Transform t, string tweenId) =>
             t.DORotate(new Vector3(0, 0, 360), Rand.Range(0.5f, 1f), RotateMode.FastBeyond360)
-                .SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Incremental).SetId(tweenId);
+                .SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Incremental).SetId(tweenId).SetRecyclable();
 
         /// <summary>Test control: ten icons of 5 each from the world origin (adds 50, whatever the name says).</summary>
         public void Add100K() => AddMoney(50, Vector3.Zero, true);

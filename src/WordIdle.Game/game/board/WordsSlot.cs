@@ -32,7 +32,7 @@ namespace _Main.Scripts.GamePlay.Slots
         private bool _isSlotUpAnim;
         private bool _isClosing;
         private SlotAnimation? _closedBy;
-        private WordWeightEvent? _onWordWeight;
+        private readonly WordWeightEvent _onWordWeight;
 
         /// <summary>The name of this template's pool: its object's name + "Slot" (made once per name).</summary>
         public string PoolTag
@@ -49,10 +49,16 @@ namespace _Main.Scripts.GamePlay.Slots
         /// <summary>The board has paid its last instalment and is shrinking away.</summary>
         public bool IsClosing => _isClosing;
 
+        // Made with the board: a board object is spawned for the first time in play.
+        public WordsSlot()
+        {
+            _onWordWeight = WordWeightControl;
+            _landed = Landed;
+        }
+
         protected override void OnEnable()
         {
             canvas?.SetActive(true);
-            _onWordWeight ??= WordWeightControl;
             EventManager.OnWordWeight += _onWordWeight;
         }
 
@@ -61,7 +67,7 @@ namespace _Main.Scripts.GamePlay.Slots
             canvas?.SetActive(true);
             for (int i = 0; i < mySlots.Count; i++)
                 if (mySlots[i] is not null) mySlots[i].isCondition = false;
-            if (_onWordWeight is not null) EventManager.OnWordWeight -= _onWordWeight;
+            EventManager.OnWordWeight -= _onWordWeight;
         }
 
         /// <summary>Starts this board for the template <paramref name="data"/>: its word, then a quick grow.</summary>
@@ -116,7 +122,7 @@ namespace _Main.Scripts.GamePlay.Slots
             _jumpPlace = slotUp;
             _jumpType = slotType;
             _jumpReplaced = replaced;
-            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).SetRecyclable().OnComplete(_landed ??= Landed);
+            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).SetRecyclable().OnComplete(_landed);
             t.LocalScale = Vector3.One;
 
             // Collecting starts with the jump whatever the type, so no tap on the place is lost while it flies.
@@ -127,7 +133,7 @@ namespace _Main.Scripts.GamePlay.Slots
         private SlotUpArea? _jumpPlace;
         private SlotUpType _jumpType;
         private WordsSlot? _jumpReplaced;
-        private Action? _landed;
+        private readonly Action _landed;
 
         private void Landed()
         {
