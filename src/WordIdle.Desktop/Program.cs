@@ -33,8 +33,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Begin();
-        var stdout = Console.Out;
-        var stderr = Console.Error;
+        var stdout = new ConsoleWriter(error: false);
+        var stderr = new ConsoleWriter(error: true);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -167,7 +167,7 @@ public class SkiaBackendTests
     public void The_background_gradient_is_rendered_once_and_again_only_when_the_size_changes()
     {
         using var f = new RenderFixture(60, 120);
-        f.AddCamera(Color.Red, Color.Green);
+        var cam = f.AddCamera(Color.Red, Color.Green);
         f.Draw();
         f.Draw();
         f.Draw();
@@ -178,6 +178,14 @@ public class SkiaBackendTests
         f.World.ScreenSize = new Vector2(60, 100);
         f.Draw();
         Assert.Equal(2, f.Backend.BackgroundRenders);
+
+        // rendered ahead of the frame (while the window waits for the boot): the frame draws that one
+        f.Backend.PrepareBackground(new Color(0, 0, 1), Color.Green, 60, 100);
+        Assert.Equal(3, f.Backend.BackgroundRenders);
+        cam.BackgroundColor = new Color(0, 0, 1);
+        f.Draw();
+        Assert.Equal(3, f.Backend.BackgroundRenders);
+        Assert.True(f.Pixel(30, 0).B > 240);
     }
 
     [Fact]

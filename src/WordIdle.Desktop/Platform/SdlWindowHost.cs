@@ -5,6 +5,7 @@ using SkiaSharp;
 using WordIdle.Desktop.DebugConsole;
 using WordIdle.Desktop.Rendering;
 using WordIdle.Engine;
+using WordIdle.Game.Scenes;
 using static SDL.SDL3;
 
 namespace WordIdle.Desktop.Platform;
@@ -50,11 +51,11 @@ public sealed unsafe class SdlWindowHost : IDisposable
     /// <summary>When the frame's pixels were handed over and presenting began (for the long-frame lines).</summary>
     private ulong _uploaded;
 
-    private SdlWindowHost(GameSession session, SKTypeface typeface)
+    private SdlWindowHost(GameSession session, FrameRenderer renderer2D)
     {
         _session = session;
         _world = session.World;
-        _renderer2D = new FrameRenderer(typeface);
+        _renderer2D = renderer2D;
     }
 
     /// <summary>
@@ -85,6 +86,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
         }
         StartupTimeline.Mark("sdl-init");
         SdlWindowHost? host = null;
+        FrameRenderer? renderer2D = null;
         SDL_Window* window = null;
         SDL_Renderer* renderer = null;
         try
@@ -102,13 +104,22 @@ public sealed unsafe class SdlWindowHost : IDisposable
             if (SDL_GetRendererName(renderer) != "software") SDL_SetRenderVSync(renderer, 1);
             double sdlMs = sw.Elapsed.TotalMilliseconds;
 
+            // While the game boots: the frame and the first scene's backdrop (the splash's gradient, the largest
+            // part of the first draw), at the size the window's pixels give.
+            renderer2D = new FrameRenderer(typeface);
+            var (pw, ph) = PixelSize(window, o);
+            var (fw, fh) = PortraitFit.Fit(pw, ph);
+            renderer2D.EnsureSize(fw, fh);
+            renderer2D.Backend.PrepareBackground(Palette.BackgroundTop, Palette.BackgroundBottom, fw, fh);
+            StartupTimeline.Mark("backdrop");
+
             var session = booting.GetAwaiter().GetResult();
             StartupTimeline.Mark("boot");
             session.World.MakeCurrent();
             // The software renderer draws into the window surface, where the frame's changed rectangles go directly.
             bool surfacePath = SDL_GetRendererName(renderer) == "software" && Environment.GetEnvironmentVariable("WORDIDLE_PRESENT") != "texture";
-            host = new SdlWindowHost(session, typeface) { _window = window, _renderer = renderer, _surfacePath = surfacePath };
-            window = null; renderer = null;
+            host = new SdlWindowHost(session, renderer2D) { _window = window, _renderer = renderer, _surfacePath = surfacePath };
+            window = null; renderer = null; renderer2D = null;
             host.FitLogicalSize();
 
             host._audio = SdlAudioOutput.TryOpen(out var audioMessage);
@@ -128,6 +139,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             }
             else
             {
+                renderer2D?.Dispose();
                 if (renderer != null) SDL_DestroyRenderer(renderer);
                 if (window != null) SDL_DestroyWindow(window);
                 SDL_Quit();
@@ -157,8 +169,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
     /// <summary>The largest size of the game's aspect that fits the window's pixels; rebuilds the frame when it changes.</summary>
     private void FitLogicalSize()
     {
-        int pw, ph;
-        if (!SDL_GetWindowSizeInPixels(_window, &pw, &ph) || pw <= 0 || ph <= 0) { pw = _session.Options.WindowWidth; ph = _session.Options.WindowHeight; }
+        var (pw, ph) = PixelSize(_window, _session.Options);
         var (w, h) = PortraitFit.Fit(pw, ph);
         if (w == _logicalW && h == _logicalH && _texture != null) return;
         _logicalW = w; _logicalH = h;
@@ -170,6 +181,14 @@ public sealed unsafe class SdlWindowHost : IDisposable
         SDL_SetTextureScaleMode(_texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         SDL_SetRenderLogicalPresentation(_renderer, w, h, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
         _world.ScreenSize = new Vector2(w, h);
+    }
+
+    /// <summary>The window's size in pixels; the size asked for while the window does not say.</summary>
+    private static (int W, int H) PixelSize(SDL_Window* window, HostOptions o)
+    {
+        int pw, ph;
+        if (!SDL_GetWindowSizeInPixels(window, &pw, &ph) || pw <= 0 || ph <= 0) return (o.WindowWidth, o.WindowHeight);
+        return (pw, ph);
     }
 
     private void Loop(int? frames, bool stats)

@@ -40,6 +40,8 @@ public static class StartupTimeline
             if (name is null || t == 0) continue;
             sb.Append(", ").Append(name).Append(' ').Append((mainMs + Stopwatch.GetElapsedTime(_mainTicks, t).TotalMilliseconds).ToString("F0", CultureInfo.InvariantCulture));
         }
+        sb.Append("; gc ").Append(GC.CollectionCount(0).ToString(CultureInfo.InvariantCulture)).Append('/').Append(GC.CollectionCount(2).ToString(CultureInfo.InvariantCulture))
+          .Append(" pause ").Append(GC.GetTotalPauseDuration().TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)).Append(" ms");
         // what the ready-to-run code left to the JIT, on every thread so far
         sb.Append("; jit ").Append(System.Runtime.JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture))
           .Append(" methods in ").Append(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)).Append(" ms");

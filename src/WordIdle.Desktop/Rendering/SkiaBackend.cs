@@ -65,24 +65,33 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public void DrawBackground(Color top, Color bottom)
     {
         var c = C;
-        int w = _width, h = _height;
         uint t = top.ToArgb(), b = bottom.ToArgb();
         if (t == b) { c.Clear(new SKColor(t)); return; }
-        if (_background is null || _backgroundKey != (w, h, t, b))
-        {
-            _background?.Dispose();
-            // Opaque, so drawing it is a plain copy of rows rather than a blend (the colours are opaque; a translucent
-            // one would show the cleared frame through, as before).
-            var alpha = (t >> 24) == 0xFF && (b >> 24) == 0xFF ? SKAlphaType.Opaque : SKAlphaType.Premul;
-            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Bgra8888, alpha));
-            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [new SKColor(t), new SKColor(b)], SKShaderTileMode.Clamp);
-            using var paint = new SKPaint { Shader = shader, IsDither = true };
-            surface.Canvas.DrawPaint(paint);
-            _background = surface.Snapshot();
-            _backgroundKey = (w, h, t, b);
-            BackgroundRenders++;
-        }
-        c.DrawImage(_background, 0, 0, Sampling, null);
+        c.DrawImage(Background(_width, _height, t, b), 0, 0, Sampling, null);
+    }
+
+    /// <summary>Renders the gradient background of a frame of this size ahead of its first frame (a host that waits anyway).</summary>
+    public void PrepareBackground(Color top, Color bottom, int width, int height)
+    {
+        uint t = top.ToArgb(), b = bottom.ToArgb();
+        if (t != b) Background(width, height, t, b);
+    }
+
+    private SKImage Background(int w, int h, uint t, uint b)
+    {
+        if (_background is not null && _backgroundKey == (w, h, t, b)) return _background;
+        _background?.Dispose();
+        // Opaque, so drawing it is a plain copy of rows rather than a blend (the colours are opaque; a translucent
+        // one would show the cleared frame through, as before).
+        var alpha = (t >> 24) == 0xFF && (b >> 24) == 0xFF ? SKAlphaType.Opaque : SKAlphaType.Premul;
+        using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Bgra8888, alpha));
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [new SKColor(t), new SKColor(b)], SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsDither = true };
+        surface.Canvas.DrawPaint(paint);
+        _background = surface.Snapshot();
+        _backgroundKey = (w, h, t, b);
+        BackgroundRenders++;
+        return _background;
     }
 
     // ---------------- shapes ----------------
