@@ -1,5 +1,3 @@
-using System.Numerics;
-using _Main.Scripts.GamePlay.Tiles;
 using WordIdle.Engine;
 using WordIdle.Game.Scenes;
 
@@ -45,28 +43,11 @@ namespace WordIdle.Game.QA
             if (scene.Gameplay.isKeysFinish && PlayerMoves.Buy(scene, BuysTiers)) return;
             foreach (var place in scene.Places)
             {
-                if (place.wordSlot is not { } board || !board.IsActiveAndEnabled || board.Transform.Parent != place.Transform) continue;
+                if (PlayerMoves.TableBoard(place) is not { } board) continue;
                 foreach (var slot in board.mySlots)
                     if (slot.isCondition && _random.Next(3) == 0) { PlayerMoves.Tap(scene, slot.Transform.Position); return; }
             }
-            if (WantedKey(scene) is { } key) PlayerMoves.Tap(scene, key.Transform.Position);
-        }
-
-        private TileActive? WantedKey(GameScene.Handles scene)
-        {
-            var list = scene.SlotManager.wordList;
-            if (list.Count == 0) return null;
-            int start = _random.Next(scene.Keys.Count);
-            for (int k = 0; k < scene.Keys.Count; k++)
-            {
-                var key = scene.Keys[(start + k) % scene.Keys.Count];
-                var letter = key.myChild?.letterData;
-                // during the tutorial only the highlighted key's tap area is open
-                if (letter is null || key.GetComponent<BoxCollider>() is not { Enabled: true }) continue;
-                foreach (var slot in list[0].mySlots)
-                    if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
-            }
-            return null;
+            if (PlayerMoves.WantedKey(scene, _random, openOnly: true) is { } key) PlayerMoves.Tap(scene, key.Transform.Position);
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using _Main.Scripts.Economy;
+using _Main.Scripts.GamePlay.Slots;
+using _Main.Scripts.GamePlay.Tiles;
 using _Main.Scripts.Managers;
 using Sarn.Kett.Economy;
 using WordIdle.Engine;
@@ -50,6 +52,39 @@ namespace WordIdle.Game.QA
                 return true;
             }
             return false;
+        }
+
+        /// <summary>The board on a table place, while it sits there (not while it is carried on or off).</summary>
+        public static WordsSlot? TableBoard(SlotUpArea place) =>
+            place.wordSlot is { } board && board.IsActiveAndEnabled && board.Transform.Parent == place.Transform ? board : null;
+
+        /// <summary>Whether the board being filled has an open slot for the fragment <paramref name="key"/> holds.</summary>
+        public static bool Wants(GameScene.Handles scene, TileActive key)
+        {
+            var list = scene.SlotManager.wordList;
+            var letter = key.myChild?.letterData;
+            if (list.Count == 0 || letter is null) return false;
+            foreach (var slot in list[0].mySlots)
+                if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return true;
+            return false;
+        }
+
+        /// <summary>
+        /// A key holding a fragment the board being filled wants, searched from a random key on (none while no board
+        /// is being filled); with <paramref name="openOnly"/> only keys whose tap area is open (the tutorial closes the others).
+        /// </summary>
+        public static TileActive? WantedKey(GameScene.Handles scene, Random random, bool openOnly)
+        {
+            if (scene.SlotManager.wordList.Count == 0) return null;
+            var keys = scene.Keys;
+            int start = random.Next(keys.Count);
+            for (int k = 0; k < keys.Count; k++)
+            {
+                var key = keys[(start + k) % keys.Count];
+                if (openOnly && key.GetComponent<BoxCollider>() is not { Enabled: true }) continue;
+                if (Wants(scene, key)) return key;
+            }
+            return null;
         }
 
         /// <summary>Taps a world position (a key, a board, a place) through the scene's camera.</summary>

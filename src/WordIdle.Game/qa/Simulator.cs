@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
-using _Main.Scripts.Economy;
 using _Main.Scripts.GamePlay.Slots;
 using _Main.Scripts.GamePlay.Tiles;
 using _Main.Scripts.Managers;
@@ -219,7 +217,7 @@ namespace WordIdle.Game.QA
             // collect first when a board on the table pays
             foreach (var place in _scene.Places)
             {
-                if (place.wordSlot is not { } board || !board.IsActiveAndEnabled || board.Transform.Parent != place.Transform) continue;
+                if (PlayerMoves.TableBoard(place) is not { } board) continue;
                 foreach (var slot in board.mySlots)
                 {
                     if (!slot.isCondition) continue;
@@ -228,7 +226,7 @@ namespace WordIdle.Game.QA
                     return;
                 }
             }
-            var key = WantedKey();
+            var key = PlayerMoves.WantedKey(_scene, _botRandom, openOnly: false);
             if (key is null) return;
             PlayerMoves.Tap(_scene, key.Transform.Position);
             Stats.Taps++;
@@ -243,7 +241,7 @@ namespace WordIdle.Game.QA
             {
                 if (focus.tiles[i] is not { Enabled: true } box) continue;
                 var key = box.GameObject.GetComponent<TileActive>();
-                if (key is not null && Wanted(key))
+                if (key is not null && PlayerMoves.Wants(_scene, key))
                 {
                     PlayerMoves.Tap(_scene, key.Transform.Position);
                     Stats.Taps++;
@@ -251,33 +249,6 @@ namespace WordIdle.Game.QA
                 break;
             }
             return true;
-        }
-
-        private bool Wanted(TileActive key)
-        {
-            var list = _scene.SlotManager.wordList;
-            var letter = key.myChild?.letterData;
-            if (list.Count == 0 || letter is null) return false;
-            foreach (var slot in list[0].mySlots)
-                if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return true;
-            return false;
-        }
-
-        private TileActive? WantedKey()
-        {
-            var list = _scene.SlotManager.wordList;
-            if (list.Count == 0) return null;
-            var board = list[0];
-            int start = _botRandom.Next(_scene.Keys.Count);
-            for (int k = 0; k < _scene.Keys.Count; k++)
-            {
-                var key = _scene.Keys[(start + k) % _scene.Keys.Count];
-                var letter = key.myChild?.letterData;
-                if (letter is null) continue;
-                foreach (var slot in board.mySlots)
-                    if (slot.isAvailable && ReferenceEquals(slot.wantedLetter, letter)) return key;
-            }
-            return null;
         }
     }
 }
