@@ -226,6 +226,7 @@ namespace QuarlSDK.DataModels
         internal void LongValue(long value) => _sb.Append(CultureInfo.InvariantCulture, $"{value}");
         internal void BoolValue(bool value) => _sb.Append(value ? "true" : "false");
 
+        /// <summary>The platform's plain round-trip form; JSON has no NaN or infinity, so those are written as 0.</summary>
         internal void DoubleValue(double value)
         {
             if (double.IsFinite(value)) _sb.Append(CultureInfo.InvariantCulture, $"{value:R}");
@@ -316,10 +317,6 @@ namespace QuarlSDK.DataModels
         }
 
         internal int Capacity => _sb.Capacity;
-
-        /// <summary>The platform's plain round-trip form; JSON has no NaN or infinity, so those are written as 0.</summary>
-        public static string Number(double value) =>
-            double.IsFinite(value) ? value.ToString("R", CultureInfo.InvariantCulture) : "0";
 
         /// <summary>Appends <paramref name="s"/> as a JSON string literal (quotes, escapes; lone surrogates become U+FFFD).</summary>
         public static void AppendString(StringBuilder sb, string s)

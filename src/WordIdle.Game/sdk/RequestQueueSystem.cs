@@ -200,13 +200,13 @@ namespace QuarlSDK
             s.FailedRequestQueue = restored;
         }
 
+        private static readonly TimeSpan InFlightSlice = TimeSpan.FromMilliseconds(5);
+
         /// <summary>
         /// At exit, after the focus loss handed everything over: runs the answers as they come back, for at most
         /// <paramref name="max"/>, so that a clean exit leaves its records delivered. Returns whether all came back.
         /// What does not come back in time stays stored for the next run.
         /// </summary>
-        private static readonly TimeSpan InFlightSlice = TimeSpan.FromMilliseconds(5);
-
         public static bool WaitForInFlight(World world, TimeSpan max)
         {
             // Real time on purpose: the answers are real I/O, which the engine's clock does not see.
