@@ -8,6 +8,21 @@ public static class MathUtil
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>
+    /// <see cref="Vector3.Transform(Vector3, Quaternion)"/> to the bit, without its arithmetic for the rotation that
+    /// turns nothing (most objects have it, and hierarchy walks rotate at every level). For finite vectors the
+    /// library's result there is the vector plus zero terms: a negative zero comes out positive, as here.
+    /// </summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion q) =>
+        IsNoTurn(q) && IsFinite(v) ? new Vector3(v.X + 0f, v.Y + 0f, v.Z + 0f) : Vector3.Transform(v, q);
+
+    /// <summary><see cref="Rotate"/> by the inverse of <paramref name="q"/>, to the bit (the inverse of a rotation that turns nothing turns nothing).</summary>
+    public static Vector3 RotateBack(Vector3 v, Quaternion q) =>
+        IsNoTurn(q) && IsFinite(v) ? new Vector3(v.X + 0f, v.Y + 0f, v.Z + 0f) : Vector3.Transform(v, Quaternion.Inverse(q));
+
+    private static bool IsNoTurn(Quaternion q) => q.X == 0 && q.Y == 0 && q.Z == 0 && q.W == 1;
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     public static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(
         b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
 

@@ -49,30 +49,30 @@ public class Transform
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
-    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitY, value); }
-    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value); }
+    public Vector3 Forward { get => MathUtil.Rotate(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Up { get => MathUtil.Rotate(Vector3.UnitY, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Right { get => MathUtil.Rotate(Vector3.UnitX, Rotation); set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value); }
 
     // Points and vectors go through each level's own scale, rotation and offset in turn, so a rotated
     // child under a non-uniformly scaled parent maps exactly as the drawn matrix chain does.
     public Vector3 TransformPoint(Vector3 local)
     {
-        var v = LocalPosition + Vector3.Transform(local * LocalScale, _localRotation);
+        var v = LocalPosition + MathUtil.Rotate(local * LocalScale, _localRotation);
         return Parent is null ? v : Parent.TransformPoint(v);
     }
 
-    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public Vector3 TransformDirection(Vector3 dir) => MathUtil.Rotate(dir, Rotation);
 
     public Vector3 TransformVector(Vector3 v)
     {
-        var r = Vector3.Transform(v * LocalScale, _localRotation);
+        var r = MathUtil.Rotate(v * LocalScale, _localRotation);
         return Parent is null ? r : Parent.TransformVector(r);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent is null ? world : Parent.InverseTransformPoint(world);
-        return MathUtil.SafeDivide(Vector3.Transform(p - LocalPosition, Quaternion.Inverse(_localRotation)), LocalScale);
+        return MathUtil.SafeDivide(MathUtil.RotateBack(p - LocalPosition, _localRotation), LocalScale);
     }
 
     /// <summary>
@@ -83,10 +83,9 @@ public class Transform
     {
         Vector3 o = origin, d = direction, parentScale = default;
         if (Parent is not null) Parent.InverseTransformRay(origin, direction, out o, out d, out parentScale);
-        var inverse = Quaternion.Inverse(_localRotation);
         var scale = LocalScale;
-        localOrigin = MathUtil.SafeDivide(Vector3.Transform(o - LocalPosition, inverse), scale);
-        localDirection = MathUtil.SafeDivide(Vector3.Transform(d, inverse), scale);
+        localOrigin = MathUtil.SafeDivide(MathUtil.RotateBack(o - LocalPosition, _localRotation), scale);
+        localDirection = MathUtil.SafeDivide(MathUtil.RotateBack(d, _localRotation), scale);
         lossyScale = Parent is null ? scale : parentScale * scale;
     }
 
@@ -95,7 +94,7 @@ public class Transform
     public Vector3 InverseTransformVector(Vector3 v)
     {
         var p = Parent is null ? v : Parent.InverseTransformVector(v);
-        return MathUtil.SafeDivide(Vector3.Transform(p, Quaternion.Inverse(_localRotation)), LocalScale);
+        return MathUtil.SafeDivide(MathUtil.RotateBack(p, _localRotation), LocalScale);
     }
 
     /// <summary>The full local-to-world matrix (row vectors: scale, rotate, translate, then each ancestor's).</summary>

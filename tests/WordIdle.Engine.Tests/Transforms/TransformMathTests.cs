@@ -233,4 +233,25 @@ public class TransformMathTests
         c.LocalPosition = Vector3.One;
         Assert.Equal(pv, p.Version);
     }
+
+    [Fact]
+    public void Rotations_that_turn_nothing_give_the_librarys_bits()
+    {
+        // The hierarchy walks skip the rotation arithmetic for these quaternions; what they return must be what
+        // the library returns, zero signs, denormals and non-finite parts included, or ray hits and poses drift.
+        float[] parts = [0f, -0f, 1f, -1f, 2.5f, -3.75f, float.Epsilon, -float.Epsilon, 1e30f, -1e-30f, float.PositiveInfinity, float.NegativeInfinity, float.NaN];
+        Quaternion[] noTurn = [Quaternion.Identity, Quaternion.Inverse(Quaternion.Identity), new(0f, -0f, 0f, 1f), new(-0f, 0f, -0f, 1f)];
+        Quaternion[] turning = [MathUtil.FromEuler(0, 90, 0), MathUtil.FromEuler(10, 20, 30), new(0f, 0f, 1e-30f, 1f)];
+        static bool Same(Vector3 a, Vector3 b) => Bits(a.X, b.X) && Bits(a.Y, b.Y) && Bits(a.Z, b.Z);
+        static bool Bits(float a, float b) => float.IsNaN(a) ? float.IsNaN(b) : BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+        // enough rounds for the optimised compilation of both sides to take part too
+        for (int round = 0; round < 40; round++)
+            foreach (var q in noTurn.Concat(turning))
+                foreach (var x in parts) foreach (var y in parts) foreach (var z in parts)
+                {
+                    var v = new Vector3(x, y, z);
+                    if (!Same(Vector3.Transform(v, q), MathUtil.Rotate(v, q))) Assert.Fail($"Rotate({v}, {q})");
+                    if (!Same(Vector3.Transform(v, Quaternion.Inverse(q)), MathUtil.RotateBack(v, q))) Assert.Fail($"RotateBack({v}, {q})");
+                }
+    }
 }
