@@ -211,7 +211,9 @@ public sealed class EventSystem
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            // The walk only reaches objects active all the way up (it stops at inactive ones, and its root canvas was
+            // checked up to its scene), so an enabled graphic here is active and enabled.
+            if (comps[i] is not Graphic g || !g.RaycastTarget || !g.Enabled || g.Destroyed) continue;
             if (t is not RectTransform rt || !rt.ContainsCanvasPoint(_walkPoint)) continue;
             int depth = _walkDepth++;
             _walkTop = g;
