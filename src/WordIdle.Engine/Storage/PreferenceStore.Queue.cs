@@ -589,7 +589,7 @@ public sealed partial class PreferenceStore
 
 /// <summary>
 /// A durable FIFO of items in the preference file. Every change is committed when the call returns (a killed
-/// process loses none); <see cref="Add"/> can set an int preference in the same transaction and keeps the queue at
+/// process loses none); <see cref="Add"/> can set a counter (an int preference) in the same step and keeps the queue at
 /// most <see cref="Capacity"/> items by dropping the oldest, counting them under <see cref="DropCounterKey"/>.
 /// Main thread only.
 /// </summary>
