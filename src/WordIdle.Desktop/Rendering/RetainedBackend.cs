@@ -63,7 +63,6 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     {
         var now = _now;
         if (_boundsNow.Length < now.Count) _boundsNow = new SKRectI[Math.Max(now.Count, _boundsNow.Length * 2)];
-        for (int i = 0; i < now.Count; i++) _boundsNow[i] = Bounds(now, i);
 
         _damageCount = 0;
         DamagedPixels = 0;
@@ -71,9 +70,11 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         _skia.BeginFrame(now.Width, now.Height);
         bool full = _full || now.Width != _before.Width || now.Height != _before.Height
             || now.HasBackground != _before.HasBackground || now.BackgroundTop != _before.BackgroundTop || now.BackgroundBottom != _before.BackgroundBottom;
-        if (!full)
+        if (full)
+            for (int i = 0; i < now.Count; i++) _boundsNow[i] = Bounds(now, i);
+        else
         {
-            Diff();
+            Diff(); // gives every call its bounds: a call equal to one before has its bounds
             Widen();
             long area = 0;
             for (int k = 0; k < _damageCount; k++) area += (long)_damage[k].Width * _damage[k].Height;
@@ -171,7 +172,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         int i = 0, j = 0, nb = before.Count, nn = now.Count;
         while (i < nb && j < nn)
         {
-            if (now.Same(j, before, i)) { i++; j++; continue; }
+            if (now.Same(j, before, i)) { _boundsNow[j++] = _boundsBefore[i++]; continue; }
             // Calls that appeared or went (a burst of sparks, a coin, a panel) shift the rest: find the nearer resync.
             int removed = 0, inserted = 0;
             for (int k = 1; k <= LookAhead && i + k < nb; k++)
@@ -195,6 +196,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
 
     private void Came(int j)
     {
+        _boundsNow[j] = Bounds(_now, j);
         Trace?.Damaged(_now, j, _boundsNow[j], now: true);
         AddDamage(_boundsNow[j]);
     }
@@ -275,14 +277,14 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     }
 
     /// <summary>
-    /// Whether one rectangle holding both is worth it: it draws at most a little more than the two would (each
-    /// rectangle costs a pass over the calls reaching into it), as for coins riding side by side, a pop over its
-    /// place; not for a coin flying between the band and the counter.
+    /// Whether one rectangle holding both is worth it: it draws at most a little more than the two would (a
+    /// sixty-fourth of the screen, about what a pass over the calls reaching into a rectangle costs), as for coins
+    /// riding side by side or a pop over its place; not for a coin flying between the band and the counter.
     /// </summary>
-    private static bool Worth(SKRectI a, SKRectI b)
+    private bool Worth(SKRectI a, SKRectI b)
     {
         long both = Area(a) + Area(b) - Area(SKRectI.Intersect(a, b));
-        return Area(SKRectI.Union(a, b)) <= both + both / 4 + 1024;
+        return Area(SKRectI.Union(a, b)) <= both + both / 4 + (long)_now.Width * _now.Height / 64;
     }
 
     private static long Area(SKRectI r) => (long)r.Width * r.Height;

@@ -239,7 +239,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             {
                 SetBody(s, rect, alpha);
                 if (s.Kind == ShapeKind.Stripes) DrawStripes(c, s, rect, radius, alpha);
-                else Geometry(c, s.Kind, rect, radius, _fill);
+                else if (!FillsClip(c, s.Kind, rect, radius, sm)) Geometry(c, s.Kind, rect, radius, _fill);
 
                 if (s.BottomEdge > 0 && s.Kind != ShapeKind.Stripes)
                 {
@@ -271,6 +271,26 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private static float Radius(ShapeStyle s, SKRect r) => s.Kind is ShapeKind.RoundedRectangle or ShapeKind.Stripes
         ? Math.Clamp(s.CornerRadius, 0, 0.5f) * MathF.Min(r.Width, r.Height)
         : 0;
+
+    /// <summary>
+    /// A rounded rectangle (or rectangle) that covers the whole clip (a region drawn again inside a large panel) is
+    /// the clip filled with its paint: the same pixels as its anti-aliased outline, which Skia would trace for every
+    /// row of the clip. True when so drawn.
+    /// </summary>
+    private bool FillsClip(SKCanvas c, ShapeKind kind, SKRect r, float radius, in SKMatrix sm)
+    {
+        if (kind is not (ShapeKind.RoundedRectangle or ShapeKind.Rectangle) || sm.SkewX != 0 || sm.SkewY != 0 || sm.Persp0 != 0 || sm.Persp1 != 0) return false;
+        var clip = c.DeviceClipBounds;
+        if (clip.IsEmpty) return true;
+        var d = sm.MapRect(r);
+        float rx = radius * MathF.Abs(sm.ScaleX), ry = radius * MathF.Abs(sm.ScaleY);
+        // inside the cross of the outline's straight parts, a pixel away from every edge
+        bool wide = clip.Left >= d.Left + 1 && clip.Right <= d.Right - 1 && clip.Top >= d.Top + ry + 1 && clip.Bottom <= d.Bottom - ry - 1;
+        bool tall = clip.Left >= d.Left + rx + 1 && clip.Right <= d.Right - rx - 1 && clip.Top >= d.Top + 1 && clip.Bottom <= d.Bottom - 1;
+        if (!wide && !tall) return false;
+        c.DrawRect(r, _fill);
+        return true;
+    }
 
     private static void Geometry(SKCanvas c, ShapeKind kind, SKRect r, float radius, SKPaint p)
     {
