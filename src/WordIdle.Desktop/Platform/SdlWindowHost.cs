@@ -193,6 +193,10 @@ public sealed unsafe class SdlWindowHost : IDisposable
 
     private void Loop(int? frames, bool stats)
     {
+        // The frame loop runs ahead of the machine's other work where the system lets it (a busy machine otherwise
+        // leaves the thread waiting for a core in the middle of a frame).
+        if (SDL_SetCurrentThreadPriority(SDL_ThreadPriority.SDL_THREAD_PRIORITY_HIGH)) Log.Info("frame loop: high thread priority");
+        else Log.Info($"frame loop: normal thread priority ({Reason()})");
         ulong freq = SDL_GetPerformanceFrequency();
         var frameStats = new FrameStats();
         var longFrames = new LongFrames();
