@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace WordIdle.Collector;
 
 /// <summary>The collector's log lines, made once by the logging source generator (no boxing, nothing formatted

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using WordIdle.Engine;
 
 namespace WordIdle.Engine.Tests.Core;
 

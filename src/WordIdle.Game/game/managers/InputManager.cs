@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using _Main.Scripts.GamePlay.Tiles;
 using Sarn.Kett.Utilities;
