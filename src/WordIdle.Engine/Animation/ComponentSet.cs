@@ -11,12 +11,15 @@ internal sealed class ComponentSet<T> where T : class
     private bool _holes;
 
     public int Count => _items.Count;
+    /// <summary>Changes whenever a member joins or leaves.</summary>
+    public int Version { get; private set; }
     public T? this[int index] => _items[index];
 
     public void Add(T item)
     {
         if (_items.Contains(item)) return;
         _items.Add(item);
+        Version++;
     }
 
     public void Remove(T item)
@@ -25,6 +28,7 @@ internal sealed class ComponentSet<T> where T : class
         if (i < 0) return;
         _items[i] = null;
         _holes = true;
+        Version++;
     }
 
     public void Compact()

@@ -118,6 +118,7 @@ public sealed class GameObject : EngineObject
 
     internal void PropagateActive(bool now)
     {
+        World.ActivationVersion++;
         // Parent first on activation (awake/enable top-down), as engines conventionally do.
         for (int i = 0; i < _components.Count; i++)
         {

@@ -62,8 +62,11 @@ public static class Physics
 /// <summary>The world's colliders and the queries over them.</summary>
 public sealed class PhysicsScene
 {
+    private readonly World _world;
     private readonly ComponentSet<Collider> _colliders = new();
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    internal PhysicsScene(World world) { _world = world; }
 
     internal void Add(Collider c) => _colliders.Add(c);
     internal void Remove(Collider c) => _colliders.Remove(c);
@@ -74,6 +77,11 @@ public sealed class PhysicsScene
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
         _colliders.Compact();
+        if (_last.Answers(this, ray, maxDistance, layerMask))
+        {
+            hit = _last.Hit;
+            return _last.Found;
+        }
         hit = default;
         bool found = false;
         float best = maxDistance;
@@ -86,7 +94,65 @@ public sealed class PhysicsScene
                 hit = h; best = h.Distance; found = true;
             }
         }
+        _last.Keep(this, ray, maxDistance, layerMask, found, hit);
         return found;
+    }
+
+    // A press asks the same question twice in its frame (the keys' input, then the table's taps). The second
+    // answer is the first one's while no collider has come or gone, no object changed its activity, and no box
+    // moved, turned, scaled (itself or through a parent), resized, re-centred or changed layer in between.
+    private LastCast _last = new() { Boxes = new List<LastCast.Box>(64) };
+
+    private struct LastCast
+    {
+        public struct Box { public int TransformVersion, Layer; public Vector3 Center, Size; }
+
+        public List<Box> Boxes;
+        public bool Valid, Found;
+        public RaycastHit Hit;
+        private Ray _ray;
+        private float _maxDistance;
+        private int _layerMask, _frame, _members, _activation;
+        private Vector2 _screen;
+
+        public void Keep(PhysicsScene scene, Ray ray, float maxDistance, int layerMask, bool found, in RaycastHit hit)
+        {
+            Valid = false;
+            Boxes.Clear();
+            var colliders = scene._colliders;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                // only boxes: their answer depends on nothing but what is kept here
+                if (colliders[i] is not BoxCollider b) return;
+                Boxes.Add(new Box { TransformVersion = b.Transform.Version, Layer = b.GameObject.Layer, Center = b.Center, Size = b.Size });
+            }
+            var world = scene._world;
+            _ray = ray; _maxDistance = maxDistance; _layerMask = layerMask;
+            _frame = world.Clock.FrameCount; _members = colliders.Version; _activation = world.ActivationVersion; _screen = world.ScreenSize;
+            Found = found; Hit = hit;
+            Valid = true;
+        }
+
+        public readonly bool Answers(PhysicsScene scene, Ray ray, float maxDistance, int layerMask)
+        {
+            var world = scene._world;
+            var colliders = scene._colliders;
+            if (!Valid || _frame != world.Clock.FrameCount || _members != colliders.Version || _activation != world.ActivationVersion
+                || _screen != world.ScreenSize || Boxes.Count != colliders.Count) return false;
+            if (!Same(_ray.Origin, ray.Origin) || !Same(_ray.Direction, ray.Direction) || !Same(_maxDistance, maxDistance) || _layerMask != layerMask) return false;
+            for (int i = 0; i < Boxes.Count; i++)
+            {
+                var b = (BoxCollider)colliders[i]!;
+                var kept = Boxes[i];
+                if (kept.TransformVersion != b.Transform.Version || kept.Layer != b.GameObject.Layer || !Same(kept.Center, b.Center) || !Same(kept.Size, b.Size))
+                    return false;
+            }
+            return true;
+        }
+
+        // to the bit: a zero's sign or a NaN is a change too
+        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+        private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
     }
 
     public void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance, int layerMask)

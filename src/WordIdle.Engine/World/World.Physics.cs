@@ -10,5 +10,8 @@ public sealed partial class World
 
     private PhysicsScene? _physics;
     /// <summary>The colliders of this world and the ray casts over them.</summary>
-    public PhysicsScene PhysicsScene => _physics ??= new PhysicsScene();
+    public PhysicsScene PhysicsScene => _physics ??= new PhysicsScene(this);
+
+    /// <summary>Changes whenever an object becomes active or inactive in the hierarchy.</summary>
+    internal int ActivationVersion;
 }

@@ -131,13 +131,53 @@ public class RaycastTests
     {
         using var host = new HeadlessHost();
         for (int i = 0; i < 30; i++) Box("b" + i, new(i * 2, 0, 5), new(0, i * 10, 0));
-        var ray = new Ray(new Vector3(20, 0, 0), Vector3.UnitZ);
-        Physics.Raycast(ray, out _);
+        // two rays by turns, so every cast is worked out afresh rather than repeated
+        Ray[] rays = [new(new Vector3(20, 0, 0), Vector3.UnitZ), new(new Vector3(22, 0, 0), Vector3.UnitZ)];
+        Physics.Raycast(rays[0], out _);
+        Physics.Raycast(rays[1], out _);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0;
-        for (int i = 0; i < 1000; i++) if (Physics.Raycast(ray, out _)) hits++;
+        for (int i = 0; i < 1000; i++) if (Physics.Raycast(rays[i & 1], out _)) hits++;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1000, hits);
+    }
+
+    public static TheoryData<string, Action<BoxCollider, Transform>, string?, float> ChangesBetweenCasts => new()
+    {
+        // what changes between two casts of one ray in one frame; the second must answer as a fresh cast
+        { "nothing", (_, _) => { }, "near", 4.5f },
+        { "moved aside", (near, _) => near.Transform.Position = new Vector3(5, 0, 5), "far", 9.5f },
+        { "its parent moved", (_, parent) => parent.Position = new Vector3(0, 0, 1), "near", 5.5f },
+        { "its parent scaled", (_, parent) => parent.LocalScale = new Vector3(2, 2, 2), "near", 9f },
+        { "turned", (near, _) => near.Transform.LocalEulerAngles = new Vector3(0, 45, 0), "near", 5 - MathF.Sqrt(0.5f) },
+        { "resized", (near, _) => near.Size = new Vector3(3, 3, 3), "near", 3.5f },
+        { "re-centred", (near, _) => near.Center = new Vector3(0, 0, -1), "near", 3.5f },
+        { "layer ignored", (near, _) => near.GameObject.Layer = Physics.IgnoreRaycastLayer, "far", 9.5f },
+        { "disabled", (near, _) => near.Enabled = false, "far", 9.5f },
+        { "deactivated", (near, _) => near.GameObject.SetActive(false), "far", 9.5f },
+        { "parent deactivated", (_, parent) => parent.GameObject.SetActive(false), null, 0f },
+        { "destroyed", (near, _) => EngineObject.DestroyImmediate(near.GameObject), "far", 9.5f },
+        { "a nearer one added", (near, parent) => Box("nearer", new(0, 0, 2)).Transform.SetParent(parent), "nearer", 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenCasts))]
+    public void A_cast_repeated_in_its_frame_answers_as_a_fresh_one(string change, Action<BoxCollider, Transform> between, string? expected, float distance)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent").Transform;
+        var near = Box("near", new(0, 0, 5));
+        near.Transform.SetParent(parent);
+        Box("far", new(0, 0, 10)).Transform.SetParent(parent);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(Physics.Raycast(ray, out var first));
+        Assert.Equal("near", first.Collider!.Name);
+        between(near, parent);
+        bool found = Physics.Raycast(ray, out var hit);
+        Assert.True(found == (expected is not null), change);
+        if (expected is null) return;
+        Assert.True(hit.Collider!.Name == expected, change);
+        Assert.True(MathF.Abs(hit.Distance - distance) < 1e-4f, $"{change}: {hit.Distance}");
     }
 
     [Fact]
