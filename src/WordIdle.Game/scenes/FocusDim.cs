@@ -64,6 +64,14 @@ namespace WordIdle.Game.Scenes
                 if (y1 < y0) y0 = y1 = (y0 + y1) / 2;
                 x0 = Math.Clamp(x0, 0, w); x1 = Math.Clamp(x1, x0, w);
                 y0 = Math.Clamp(y0, 0, h); y1 = Math.Clamp(y1, y0, h);
+                // Parts that meet inside a pixel both cover it partly, and two partial dims over one pixel are
+                // lighter than one whole: a bright seam along the hole's rows. Edges on whole pixels meet cleanly.
+                float s = canvas.ScaleFactor;
+                if (s > 0)
+                {
+                    x0 = MathF.Round(x0 * s) / s; x1 = MathF.Round(x1 * s) / s;
+                    y0 = MathF.Round(y0 * s) / s; y1 = MathF.Round(y1 * s) / s;
+                }
             }
             Set(_parts[0]!, 0, 0, w, y0);             // below
             Set(_parts[1]!, 0, y1, w, h - y1);        // above
