@@ -16,8 +16,10 @@ public sealed class ConsoleWriter(bool error) : TextWriter
     public override Encoding Encoding => Inner.Encoding;
     public override void Write(char value) => Inner.Write(value);
     public override void Write(string? value) => Inner.Write(value);
+    public override void Write(char[] buffer, int index, int count) => Inner.Write(buffer, index, count);
     public override void Write(ReadOnlySpan<char> buffer) => Inner.Write(buffer);
     public override void WriteLine() => Inner.WriteLine();
     public override void WriteLine(string? value) => Inner.WriteLine(value);
+    public override void WriteLine(ReadOnlySpan<char> buffer) => Inner.WriteLine(buffer);
     public override void Flush() => _inner?.Flush();
 }
