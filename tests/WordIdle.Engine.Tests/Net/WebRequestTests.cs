@@ -6,15 +6,7 @@ namespace WordIdle.Engine.Tests.Net;
 public class WebRequestTests
 {
     /// <summary>Steps the world each time the exchange has posted its outcome, until the request is done.</summary>
-    private static void Deliver(HeadlessHost host, WebRequest r)
-    {
-        for (int i = 0; i < 20 && !r.IsDone; i++)
-        {
-            Assert.True(SpinWait.SpinUntil(() => host.World.MainThread.Pending > 0, TimeSpan.FromSeconds(20)), "no outcome posted");
-            host.Step();
-        }
-        Assert.True(r.IsDone);
-    }
+    private static void Deliver(HeadlessHost host, WebRequest r) => Assert.True(host.StepUntilAnswered(() => r.IsDone, 20));
 
     [Fact]
     public void A_post_sends_body_and_headers_and_completes_on_the_main_thread_only_when_the_world_steps()
@@ -37,7 +29,8 @@ public class WebRequestTests
         var holder = go.AddComponent<Holder>();
         holder.StartCoroutine(Wait());
 
-        Assert.True(SpinWait.SpinUntil(() => host.World.MainThread.Pending > 0, TimeSpan.FromSeconds(20)));
+        host.WaitForIo();
+        Assert.True(host.World.MainThread.Pending > 0);
         Assert.Equal(WebRequestResult.InProgress, r.Result); // answered, but not applied before a frame
         Assert.Empty(seen);
         host.Step();
