@@ -70,15 +70,21 @@ public sealed class EventSystem
     /// <summary>The top-most raycast-target graphic under the screen point.</summary>
     public bool Raycast(Vector2 screenPosition, out UiRaycastResult result)
     {
+        // Of the root canvases the point meets, the one of highest rank and sort order is on top, and of those the one
+        // a walk of the hierarchy meets last. The canvases are taken as they woke: the hierarchy is asked only between
+        // two that tie, which is rare, since every press and release asks this.
         result = default;
-        CollectRootCanvases();
         bool found = false;
-        for (int i = 0; i < _roots.Count; i++)
+        var open = _world.Scenes.Open;
+        var canvases = _world.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var canvas = _roots[i];
+            if (canvases[i] is not { } canvas || !Qualifies(canvas, open)) continue;
             int rank = Rank(canvas);
-            if (found && !Above(rank, canvas.SortOrder, i, result)) continue;
+            if (found && (rank < result.CanvasRank || (rank == result.CanvasRank && canvas.SortOrder < result.Canvas.SortOrder))) continue;
             if (!WalkCanvas(canvas, i, screenPosition, null)) continue;
+            if (found && rank == result.CanvasRank && canvas.SortOrder == result.Canvas.SortOrder
+                && HierarchyOrder(canvas.Transform, result.Canvas.Transform, open) < 0) continue;
             result = new UiRaycastResult
             {
                 Graphic = _walkTop!, Canvas = canvas, Depth = _walkTopDepth, ScreenPosition = screenPosition,
@@ -100,19 +106,10 @@ public sealed class EventSystem
 
     private static int Rank(Canvas c) => c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
 
-    private static bool Above(int rank, int sortOrder, int index, in UiRaycastResult than)
-    {
-        if (rank != than.CanvasRank) return rank > than.CanvasRank;
-        if (sortOrder != than.Canvas.SortOrder) return sortOrder > than.Canvas.SortOrder;
-        return index > than.CanvasIndex;
-    }
-
     // ---------------- walking ----------------
 
-    // The root canvases a walk of the open scenes would meet, in that order: active all the way up, enabled, the
-    // first canvas on their object and under no other canvas. Taken from the world's canvases (a handful) rather
-    // than by walking every object, because every press and release asks. The last answer's order is the starting
-    // point, so an unchanged hierarchy costs one comparison per canvas.
+    // The root canvases a walk of the open scenes would meet, in that order (see Qualifies), for the list of every
+    // hit. The last answer's order is the starting point, so an unchanged hierarchy costs one comparison per canvas.
     private void CollectRootCanvases()
     {
         var open = _world.Scenes.Open;
@@ -135,6 +132,8 @@ public sealed class EventSystem
         }
     }
 
+    // A root canvas of the open scenes: active all the way up, enabled, the first canvas on its object and under no
+    // other canvas. Taken from the world's canvases (a handful) rather than by walking every object.
     private static bool Qualifies(Canvas c, List<Scene> open) =>
         !c.Destroyed && c.Enabled && c.IsAttached && IsWalkedRoot(c) && SceneIndex(open, c.Transform.Root) >= 0;
 
