@@ -18,8 +18,9 @@ public static class Resources
     private static readonly object Gate = new();
     private static readonly List<Assembly> Assemblies = new();
     // Generated JSON metadata, asked before reflection: a type's first load by reflection builds and compiles its
-    // accessors, tens of milliseconds of the start-up for one small record.
-    private static readonly List<IJsonTypeInfoResolver> Generated = new();
+    // accessors, tens of milliseconds of the start-up for one small record. Replaced whole on registration, so the
+    // options' resolver reads it without the gate (a serializer lock held while the gate is awaited cannot cross).
+    private static IJsonTypeInfoResolver[] _generated = [];
     // What a world loaded or was given: records are shared by every object of that world and its run-time
     // writes stick until the world ends; a new world loads them afresh.
     private sealed class Loaded
@@ -50,9 +51,8 @@ public static class Resources
 
         public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
         {
-            lock (Gate)
-                foreach (var r in Generated)
-                    if (r.GetTypeInfo(type, options) is { } info) return info;
+            foreach (var r in Volatile.Read(ref _generated))
+                if (r.GetTypeInfo(type, options) is { } info) return info;
             return _reflection.GetTypeInfo(type, options);
         }
     }
@@ -72,7 +72,7 @@ public static class Resources
     public static void RegisterJsonTypes(IJsonTypeInfoResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        lock (Gate) if (!Generated.Contains(resolver)) Generated.Add(resolver);
+        lock (Gate) if (Array.IndexOf(_generated, resolver) < 0) Volatile.Write(ref _generated, [.. _generated, resolver]);
     }
 
     /// <summary>Supplies the record for a path from code (replaces what was loaded for it).</summary>
