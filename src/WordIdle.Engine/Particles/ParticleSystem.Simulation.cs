@@ -70,6 +70,9 @@ public sealed partial class ParticleSystem
 
     protected override void OnDestroy() => World.RemoveParticleSystem(this);
 
+    /// <summary>Makes the particle buffer now, so a copy built ahead of play does not make it at its first enable.</summary>
+    public void Prepare() => EnsureBuffer();
+
     private void EnsureBuffer()
     {
         int n = Math.Max(0, MaxParticles);

@@ -495,6 +495,13 @@ public sealed partial class PreferenceStore
     private FileInfo? _wal;
     private bool _logReachedCheckpointSize;
 
+    /// <summary>The log's probe and the checkpoint's work item are made with the file: the first check in play makes nothing.</summary>
+    private void PrepareCheckpoints()
+    {
+        _wal ??= new FileInfo(Path + "-wal");
+        _checkpoint ??= new Checkpoint(this);
+    }
+
     /// <summary>
     /// Copies the log into the file and syncs both, on a pool thread with its own connection: the main thread
     /// never waits for the disk. Called at focus loss; closing the store does the same on the closing thread.

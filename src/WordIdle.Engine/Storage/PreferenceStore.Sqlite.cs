@@ -127,6 +127,7 @@ public sealed partial class PreferenceStore
         CreateQueueSchema();
         LoadCache();
         Prepare();
+        PrepareCheckpoints();
     }
 
     private void OpenInMemory(SqliteException e)

@@ -52,12 +52,17 @@ namespace Sarn.Kett.Utilities
                 return;
             }
             int dropped = 0;
+            var systems = new List<ParticleSystem>();
             for (int i = 0; i < count; i++)
             {
                 var clone = Prefab.Instantiate(template, Transform);
                 clone.SetActive(false);
                 var ps = clone.GetComponentInChildren<ParticleSystem>(true);
                 if (ps is null) { dropped++; Destroy(clone); continue; }
+                // Each copy is played in turn: its particles' room is made with the pool, not at its first play.
+                systems.Clear();
+                clone.GetComponentsInChildren(systems, includeInactive: true);
+                foreach (var s in systems) s.Prepare();
                 _copies[ps] = clone;
                 queue.Enqueue(ps);
             }

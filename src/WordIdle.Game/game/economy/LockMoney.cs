@@ -96,9 +96,17 @@ namespace _Main.Scripts.Economy
             {
                 var lockObject = closeImage;
                 lockObject.Transform.DOComplete();
-                lockObject.Transform.DOScale(Vector3.Zero, OPEN_TIME).OnComplete(() => lockObject.SetActive(false));
+                lockObject.Transform.DOScale(Vector3.Zero, OPEN_TIME).OnComplete(_hideLock);
             }
         }
+
+        // Made with the place: a place is bought once, in play.
+        private readonly List<(string, object?)> _eventParameters = new(2);
+        private readonly Action _hideLock;
+
+        public LockMoney() { _hideLock = HideLock; }
+
+        private void HideLock() => closeImage?.SetActive(false);
 
         public void OpenParticle()
         {
@@ -110,11 +118,12 @@ namespace _Main.Scripts.Economy
         /// <summary>Reports the purchase, then pays for it.</summary>
         public void SetConfigEvents()
         {
-            AnalyticsManager.CustomEvent(EVENT_SLOT_UNLOCKED, new List<(string, object?)>
-            {
-                ("slot_id", index),
-                ("current_level", PlayerPrefKeys.CurrentLevel),
-            });
+            // The parameters are read at once into the event's own data, so the place's one list serves.
+            var parameters = _eventParameters;
+            parameters.Clear();
+            parameters.Add(("slot_id", index));
+            parameters.Add(("current_level", PlayerPrefKeys.CurrentLevel));
+            AnalyticsManager.CustomEvent(EVENT_SLOT_UNLOCKED, parameters);
             TryGetPrice(out var price);
             var currency = UIManager.Instance?.CurrencyUI;
             if (currency is not null) currency.SpendMoney(price, true, Transform);
