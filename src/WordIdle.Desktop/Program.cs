@@ -95,7 +95,7 @@ public static class Program
     }
 
     /// <summary>
-    /// The window's native start-up (SDL, the display connection, the GL context) needs nothing of the game's
+    /// The window's native start-up (SDL, the display connection, the renderer) needs nothing of the game's
     /// (the font, the world and its first scene) and the other way round: the game boots on a worker while this
     /// thread opens the window, and the first frame waits for both.
     /// </summary>
