@@ -249,7 +249,6 @@ public sealed unsafe class SdlWindowHost : IDisposable
     private void Present()
     {
         var frame = _renderer2D.Frame!;
-        _uploaded = SDL_GetPerformanceCounter();
         if (_surfacePath && PresentOnSurface(frame)) { _textureStale = true; return; }
         if (_textureStale)
         {
