@@ -314,6 +314,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
                 float pad = c.TextStyle.OutlineColor is null ? 0 : c.TextStyle.OutlineWidth * 2;
                 var (up, down) = _skia.TextReach(size);
                 float cy = r.Y + r.Height / 2, side = size * 0.1f + pad;
+                // local y points up: the glyphs reach up to cy + up and down to cy - down
                 return Device(x0 - side, cy - down - pad, x0 + advance + side, cy + up + pad, c.Matrix, 3);
             }
             case DrawOp.Line:

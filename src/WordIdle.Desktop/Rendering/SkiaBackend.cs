@@ -82,7 +82,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         if (_background is not null && _backgroundKey == (w, h, t, b)) return _background;
         _background?.Dispose();
         // Opaque, so drawing it is a plain copy of rows rather than a blend (the colours are opaque; a translucent
-        // one would show the cleared frame through, as before).
+        // one shows the cleared frame through).
         var alpha = (t >> 24) == 0xFF && (b >> 24) == 0xFF ? SKAlphaType.Opaque : SKAlphaType.Premul;
         using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Bgra8888, alpha));
         using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [new SKColor(t), new SKColor(b)], SKShaderTileMode.Clamp);
@@ -366,8 +366,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     /// <summary>
     /// A horizontal band of moving stripes as one anti-aliased fill: the stripes (a period more than the band) are
     /// rendered once into an image, and each frame fills the band's rounded rectangle with it, shifted by the
-    /// stripes' offset in whole pixels. Drawn stripe by stripe under a rounded clip, the band cost ~0.2 ms a call.
-    /// False (drawn as before) for a rotated, skewed or upright band.
+    /// stripes' offset in whole pixels. Drawn stripe by stripe under a rounded clip, a band costs ~0.2 ms a call.
+    /// False for a rotated, skewed or upright band: the caller then draws it stripe by stripe.
     /// </summary>
     private bool DrawStripesTiled(SKCanvas c, ShapeStyle s, SKRect r, float radius, float alpha)
     {
