@@ -12,6 +12,14 @@ public sealed class CallbackPool<T>
 
     public CallbackPool(Action<T> handler) { _handler = handler; }
 
+    /// <summary>Makes callbacks until <paramref name="count"/> are free: as many as may wait at once in play.</summary>
+    public CallbackPool<T> Reserve(int count)
+    {
+        _free.EnsureCapacity(count);
+        while (_free.Count < count) _free.Push(new Bound(this));
+        return this;
+    }
+
     /// <summary>A callback that calls the handler with <paramref name="argument"/>, once.</summary>
     public Action Bind(T argument)
     {

@@ -78,6 +78,19 @@ public sealed class RoutineRunner
 
     public int Count => _running.Count;
 
+    /// <summary>
+    /// Fills the pools of handle-less routines and of nesting stacks to <paramref name="count"/>: a scene builds what
+    /// its busiest moment runs at once, so that moment in play makes none.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _free.EnsureCapacity(count);
+        while (_free.Count < count) _free.Push(new Routine { Unkept = true });
+        _freeStacks.EnsureCapacity(count);
+        while (_freeStacks.Count < count) _freeStacks.Push(new List<IEnumerator>(4));
+        _running.EnsureCapacity(count);
+    }
+
     /// <summary>Starts a routine owned by <paramref name="owner"/> (or by the world when null); its first step runs now.</summary>
     public Routine Start(Component? owner, IEnumerator body)
     {

@@ -108,6 +108,31 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>
+    /// Fills each pool of recyclable tweens (every value kind, jumps, shakes and punches) to <paramref name="perKind"/>:
+    /// a scene builds the tweens its busiest moment needs, so that moment in play makes none.
+    /// </summary>
+    public void Reserve(int perKind)
+    {
+        Fill(_freeV3, perKind, static m => new ValueTween<System.Numerics.Vector3, Vector3Math>(m, static _ => default, static (_, _) => { }, default, 0));
+        Fill(_freeV2, perKind, static m => new ValueTween<System.Numerics.Vector2, Vector2Math>(m, static _ => default, static (_, _) => { }, default, 0));
+        Fill(_freeF, perKind, static m => new ValueTween<float, FloatMath>(m, static _ => default, static (_, _) => { }, default, 0));
+        Fill(_freeC, perKind, static m => new ValueTween<Color, ColorMath>(m, static _ => default, static (_, _) => { }, default, 0));
+        Fill(_freeJump, perKind, static m => new JumpTween(m, static _ => default, static (_, _) => { }, default, 0, 1, 0));
+        Fill(_freePath, perKind, static m => new PathTween(m, static _ => default, static (_, _) => { }, false, default, 0, 1, 0, false).WithRoom(PathTween.ReservedPoints));
+    }
+
+    private void Fill<T>(Stack<T> pool, int count, Func<TweenManager, T> make) where T : Tween
+    {
+        pool.EnsureCapacity(count);
+        while (pool.Count < count)
+        {
+            var t = make(this);
+            t.Release();
+            pool.Push(t);
+        }
+    }
+
     /// <summary>Tweens waiting in the pools for their next life.</summary>
     public int PooledCount => _freeV3.Count + _freeV2.Count + _freeF.Count + _freeC.Count + _freeJump.Count + _freePath.Count;
 

@@ -244,6 +244,15 @@ internal sealed class PathTween : Tweener
         return this;
     }
 
+    /// <summary>Points a pooled path is built with: room for the shakes and punches of play (vibrations × seconds).</summary>
+    internal const int ReservedPoints = 32;
+
+    internal PathTween WithRoom(int points)
+    {
+        if (_points.Length < points) _points = new Vector3[points];
+        return this;
+    }
+
     /// <summary>A copy of the path's points (tests look at it).</summary>
     internal Vector3[] Points => _points.AsSpan(0, _segments == 0 ? 0 : _segments + 1).ToArray();
 

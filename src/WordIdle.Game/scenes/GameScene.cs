@@ -115,6 +115,7 @@ namespace WordIdle.Game.Scenes
             h.Catalogue = options.Catalogue?.Invoke() ?? WordCatalogue.CreateAssets();
 
             var pooler = h.Pooler = BuildPools(root, out h.Particles);
+            ReservePlay();
             var audio = BuildAudio(root);
 
             var gm = new GameObject("GameplayManager", false, root);
@@ -252,6 +253,18 @@ namespace WordIdle.Game.Scenes
                 queue.Enqueue(board);
             }
             pooler.PoolDictionary[HandleWords.PoolTagOf(word.slotObject!)] = queue;
+        }
+
+        // What play starts at once at its busiest (a word closing while coins ride and icons fly), with room to spare.
+        public const int ReservedTweensPerKind = 64, ReservedRoutines = 64, ReservedWaits = 32;
+
+        /// <summary>The world's tweens, routines and waits are built with the scene: the first busy moment in play makes none.</summary>
+        private static void ReservePlay()
+        {
+            var world = World.Current;
+            world.Tweens.Reserve(ReservedTweensPerKind);
+            world.Routines.Reserve(ReservedRoutines);
+            BetterWaitForSeconds.Reserve(ReservedWaits);
         }
 
         private static ObjectPooler BuildPools(Transform root, out ParticlePooler particles)

@@ -168,6 +168,48 @@ public class AllocationTests
     }
 
     [Fact]
+    public void Reserved_pools_serve_a_first_burst_of_tweens_routines_and_callbacks_without_allocating()
+    {
+        const int burst = 12;
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        Transform[] movers = new Transform[burst], jumpers = new Transform[burst], shaken = new Transform[burst];
+        for (int i = 0; i < burst; i++)
+            (movers[i], jumpers[i], shaken[i]) = (new GameObject("m" + i).Transform, new GameObject("j" + i).Transform, new GameObject("s" + i).Transform);
+        int ended = 0;
+        var ends = new CallbackPool<int>(n => ended += n);
+        var bodies = new IEnumerator[burst + 1];
+        var log = new List<string>(64);
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = Steps(log, "r", 2, Steps(log, "n", 1));
+        // One of each, so that what the first use of the code makes is not counted.
+        movers[0].DOLocalMove(Vector3.One, 0.05f).SetRecyclable().OnComplete(ends.Bind(1));
+        jumpers[0].DOLocalJump(Vector3.One, 1, 1, 0.05f).SetRecyclable();
+        shaken[0].DOShakePosition(0.05f, Vector3.One, 10).SetRecyclable();
+        owner.RunCoroutine(bodies[burst]);
+        host.Advance(0.2f);
+
+        host.World.Tweens.Reserve(burst);
+        host.World.Routines.Reserve(burst);
+        ends.Reserve(burst);
+        Assert.Equal(6 * burst, host.World.Tweens.PooledCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < burst; i++)
+        {
+            movers[i].DOLocalMove(new Vector3(i, 0, 0), 0.1f).SetRecyclable().OnComplete(ends.Bind(1));
+            jumpers[i].DOLocalJump(new Vector3(0, i, 0), 1, 1, 0.1f).SetRecyclable();
+            shaken[i].DOShakePosition(0.1f, Vector3.One, 10).SetRecyclable();
+            owner.RunCoroutine(bodies[i]);
+        }
+        host.Advance(0.3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(burst + 1, ended);
+        Assert.Equal(new Vector3(burst - 1, 0, 0), movers[burst - 1].LocalPosition);
+        Assert.Equal(new Vector3(0, burst - 1, 0), jumpers[burst - 1].LocalPosition);
+        Assert.Equal(2 * (burst + 1), log.Count);
+    }
+
+    [Fact]
     public void Bound_callbacks_run_once_with_their_argument_and_are_reused_only_after_running()
     {
         var heard = new List<int>();

@@ -53,6 +53,17 @@ namespace Sarn.Kett.Utilities
             return s;
         }
 
+        /// <summary>Tops both pools of this world up to <paramref name="count"/> free waits: a scene makes what its play waits on at once.</summary>
+        public static void Reserve(int count)
+        {
+            var game = waitForSecondsPool;
+            game.EnsureCapacity(count);
+            while (game.Count < count) game.Push(new WaitForSeconds());
+            var real = waitForSecondsRealtimePool;
+            real.EnsureCapacity(count);
+            while (real.Count < count) real.Push(new WaitForSecondsRealtime());
+        }
+
         public static int FreeGameWaits => waitForSecondsPool.Count;
         public static int FreeRealtimeWaits => waitForSecondsRealtimePool.Count;
 

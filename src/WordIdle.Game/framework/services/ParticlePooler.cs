@@ -29,6 +29,8 @@ namespace Sarn.Kett.Utilities
             {
                 if (!PoolDictionary.ContainsKey(p.Tag)) _records[p.Tag] = p;
                 AddToPool(p.Tag, p.Template, p.Size);
+                // a watch per copy that hides itself: as many as can be playing at once
+                if (p.AutoDeactivate) for (int i = 0; i < p.Size; i++) _freeWatches.Push(new DeactivateWatch(this));
             }
         }
 

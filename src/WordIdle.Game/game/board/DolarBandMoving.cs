@@ -166,12 +166,14 @@ namespace _Main.Scripts.GamePlay
         public void MoveCoinToDestination(Transform coinTransform, int amountMoney)
         {
             var end = dolarFinishedPosition?.Position ?? coinTransform.Position;
-            _arrivals ??= new CallbackPool<(Transform Coin, int Amount)>(Arrived);
             coinTransform.DOMove(end, MoveDuration, false).SetEase(Ease.Linear).SetRecyclable().OnComplete(_arrivals.Bind((coinTransform, amountMoney)));
         }
 
-        // Rides' ends, made once and reused.
-        private CallbackPool<(Transform Coin, int Amount)>? _arrivals;
+        // Rides' ends, made with the band for more coins than ride at once (the scene pools 48), and reused.
+        private const int RIDES_RESERVED = 48;
+        private readonly CallbackPool<(Transform Coin, int Amount)> _arrivals;
+
+        public DolarBandMoving() { _arrivals = new CallbackPool<(Transform Coin, int Amount)>(Arrived).Reserve(RIDES_RESERVED); }
 
         private void Arrived((Transform Coin, int Amount) ride)
         {
