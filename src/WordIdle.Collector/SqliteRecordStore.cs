@@ -53,6 +53,7 @@ internal sealed partial class SqliteRecordStore : SqlRecordStore
                 throw new InvalidDataException($"database '{full}' has a newer schema ({version}) than this collector knows ({SchemaVersion})");
             CreateOrMigrate(_writer);
             // A 200 means on disk: either every commit syncs the log, or Sync does before the answer.
+            // Not before the first read: only then does the -wal file appear (a new database would fall back to FULL).
             _wal = OperatingSystem.IsLinux() ? OpenLog(full + "-wal") : null;
             Execute(_writer, null, _wal is null ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
             Execute(_writer, null, $"PRAGMA wal_autocheckpoint={WriterCheckpointPages};");
