@@ -20,6 +20,9 @@ public class Transform
 
     public string Name => GameObject.Name;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children, for a parent that is given them in play.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public Transform Root { get { var t = this; while (t.Parent is not null) t = t.Parent; return t; } }
 

@@ -82,6 +82,10 @@ namespace Sarn.Kett.Analytics
         /// The parameters as custom data, in list order. An absent list gives empty data (still sent, as
         /// an empty object); an absent value or one of a kind the data cannot hold is logged and skipped.
         /// </summary>
+        /// <summary>The same with two whole-number parameters (a purchase), built only when there is a backend to send to.</summary>
+        public static void CustomEvent(string eventKey, string name1, int value1, string name2, int value2) =>
+            Backend?.SendCustomEvent(eventKey, new CustomData().AddObject(name1, value1).AddObject(name2, value2));
+
         public static CustomData ToCustomData(IReadOnlyList<(string Name, object? Value)>? eventParameters)
         {
             var data = new CustomData();

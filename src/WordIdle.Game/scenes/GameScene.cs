@@ -256,6 +256,7 @@ namespace WordIdle.Game.Scenes
         }
 
         // What play starts at once at its busiest (a word closing while coins ride and icons fly), with room to spare.
+        public const int ShiftEffects = 8;
         public const int ReservedTweensPerKind = 64, ReservedRoutines = 64, ReservedWaits = 32;
 
         /// <summary>The world's tweens, routines and waits are built with the scene: the first busy moment in play makes none.</summary>
@@ -279,8 +280,8 @@ namespace WordIdle.Game.Scenes
                 fx.Pools.Add(new ParticlePooler.Pool { Tag = tag, Template = template, Size = size, AutoDeactivate = true });
             Fx("KeyboardSuccess", 8, Prefab.CreateTemplate("KeyboardSuccess", p =>
                 GamePrefabs.Burst("KeyboardSuccess", p, 14, 4.5f, 0.22f, 0.5f, Palette.Gold, Palette.Green, ParticleShape.Star, 7f)));
-            Fx("KeyboardShift", 8, Prefab.CreateTemplate("KeyboardShift", p =>
-                GamePrefabs.Burst("KeyboardShift", p, 8, 2.2f, 0.2f, 0.35f, Palette.Cream, null, ParticleShape.Circle, 2f, 1f / 0.8f)));
+            Fx(TileActive.SHIFT_EFFECT, ShiftEffects, Prefab.CreateTemplate(TileActive.SHIFT_EFFECT, p =>
+                GamePrefabs.Burst(TileActive.SHIFT_EFFECT, p, 8, 2.2f, 0.2f, 0.35f, Palette.Cream, null, ParticleShape.Circle, 2f, 1f / 0.8f)));
             Fx("Smoke", 6, Prefab.CreateTemplate("Smoke", p =>
                 GamePrefabs.Burst("Smoke", p, 10, 1.6f, 0.6f, 0.7f, new Color(0.85f, 0.86f, 0.9f, 0.7f), null, ParticleShape.Puff, -1.2f)));
             Fx("FlashRoundEllow", 24, Prefab.CreateTemplate("FlashRoundEllow", p =>
@@ -298,6 +299,8 @@ namespace WordIdle.Game.Scenes
             foreach (var anchor in h.World.KeyAnchors)
             {
                 var key = anchor.GameObject.AddComponent<TileActive>();
+                // its fragment and every shift effect, which plays on the key tapped and stays there until reused
+                anchor.ReserveChildren(1 + ShiftEffects);
                 key.tileEnum = TileEnum.Active;
                 var box = anchor.GameObject.AddComponent<BoxCollider>();
                 box.Size = new Vector3(GameSceneWorld.KeyW / PixelsPerUnit, GameSceneWorld.KeyH / PixelsPerUnit, 1);

@@ -101,7 +101,6 @@ namespace _Main.Scripts.Economy
         }
 
         // Made with the place: a place is bought once, in play.
-        private readonly List<(string, object?)> _eventParameters = new(2);
         private readonly Action _hideLock;
 
         public LockMoney() { _hideLock = HideLock; }
@@ -118,12 +117,7 @@ namespace _Main.Scripts.Economy
         /// <summary>Reports the purchase, then pays for it.</summary>
         public void SetConfigEvents()
         {
-            // The parameters are read at once into the event's own data, so the place's one list serves.
-            var parameters = _eventParameters;
-            parameters.Clear();
-            parameters.Add(("slot_id", index));
-            parameters.Add(("current_level", PlayerPrefKeys.CurrentLevel));
-            AnalyticsManager.CustomEvent(EVENT_SLOT_UNLOCKED, parameters);
+            AnalyticsManager.CustomEvent(EVENT_SLOT_UNLOCKED, "slot_id", index, "current_level", PlayerPrefKeys.CurrentLevel);
             TryGetPrice(out var price);
             var currency = UIManager.Instance?.CurrencyUI;
             if (currency is not null) currency.SpendMoney(price, true, Transform);

@@ -82,11 +82,7 @@ namespace _Main.Scripts.Economy
                 raise = money.wordMoneyCount - before;
             }
             PlayerPrefs.SetInt(PlayerPrefManager.KEY_UPGRADE_INDEX_COUNT, ins.indexUpgrade);
-            AnalyticsManager.CustomEvent(EVENT_UPGRADE_UNLOCKED, new List<(string, object?)>
-            {
-                ("upgrade_id", ins.indexUpgrade),
-                ("current_level", PlayerPrefKeys.CurrentLevel),
-            });
+            AnalyticsManager.CustomEvent(EVENT_UPGRADE_UNLOCKED, "upgrade_id", ins.indexUpgrade, "current_level", PlayerPrefKeys.CurrentLevel);
 
             // The label shows what the next click charges, never the price just paid.
             SetLabel(RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, ins.indexUpgrade, out var next)
