@@ -148,9 +148,21 @@ public sealed class RetainedDrawingTests : IDisposable
         Compare("shape images", imaged, _whole, 255, 10);
     }
 
+    private static ShapeRenderer Bar(string name, Vector2 size)
+    {
+        var bar = new GameObject(name).AddComponent<ShapeRenderer>();
+        bar.Style.Kind = ShapeKind.RoundedRectangle;
+        bar.Style.CornerRadius = 0.5f;
+        bar.Style.Color = new Color(0.9f, 0.3f, 0.2f, 0.8f);
+        bar.Size = size;
+        bar.SortingOrder = 10_000;
+        return bar;
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "place bought", "label changed", "panel shown and hidden", "button disabled look", "fill bar moved", "window resized", "bot plays",
+        "crossing bars move",
     };
 
     [Theory]
@@ -200,6 +212,25 @@ public sealed class RetainedDrawingTests : IDisposable
                 StepAndCompare(3, change + " (smaller)");
                 _host.World.ScreenSize = new Vector2(270, 480);
                 StepAndCompare(3, change + " (back)");
+                break;
+            case "crossing bars move":
+                // A wide flat bar and a tall thin one crossing over the scene, both moving: their damaged rectangles
+                // overlap, but one holding both would draw far more, so they are drawn one after the other.
+                var cam = _scene.World.Camera;
+                float ppu = cam.PixelsPerUnit;
+                var flat = Bar("flat", new Vector2(200, 7) / ppu);
+                var tall = Bar("tall", new Vector2(7, 300) / ppu);
+                var centre = cam.Transform.Position with { Z = 0 };
+                int overlapping = 0;
+                for (int i = 0; i < 40; i++)
+                {
+                    flat.Transform.Position = centre + new Vector3(0, 2 - i * 1.3f, 0) / ppu;
+                    tall.Transform.Position = centre + new Vector3(i * 1.7f - 30, 0, 0) / ppu;
+                    StepAndCompare(1, $"{change} {i}");
+                    var d = _cached.Damage.ToArray();
+                    if (d.Any(a => d.Any(b => a != b && a.IntersectsWith(b)))) overlapping++;
+                }
+                Assert.True(overlapping > 20, $"{overlapping} of 40 frames had overlapping damaged rectangles");
                 break;
             case "bot plays":
                 new GameObject("Bot").AddComponent<AutoplayBot>().Seed = 2;
