@@ -204,6 +204,26 @@ public class HostSmokeTests(XServer x)
         Assert.True(changed < before.Length / 20, $"{changed} of {before.Length} pixels differ from the picture before the window was mapped again");
     }
 
+    [Fact]
+    public void The_window_appears_with_its_first_picture_not_black_while_the_game_boots()
+    {
+        using var app = new DesktopProcess(["--no-backend"], x.Display);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        string? window = null;
+        while (window is null && sw.ElapsedMilliseconds < 30_000 && !app.HasExited)
+        {
+            try { window = x.Tool("xdotool", 10_000, "search", "--onlyvisible", "--pid", app.Id.ToString()).Split('\n')[0].Trim(); }
+            catch (InvalidOperationException) { } // nothing shown yet
+        }
+        Assert.True(window is { Length: > 0 }, app.Stdout + app.Stderr);
+        Thread.Sleep(15); // the time to send one picture, far less than the game's boot
+        var (wx, wy, ww, wh) = Geometry(window);
+        var colours = new HashSet<uint>();
+        var pixels = x.Capture(wx, wy, ww, wh);
+        for (int i = 0; i < pixels.Length; i += 7) colours.Add(pixels[i]);
+        Assert.True(colours.Count > 50, $"the window showed {colours.Count} colours as it appeared: no picture yet");
+    }
+
     private (int X, int Y, int W, int H) Geometry(string window)
     {
         var shell = x.Tool("xdotool", 10_000, "getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)

@@ -93,7 +93,8 @@ public sealed unsafe class SdlWindowHost : IDisposable
         {
             // No window for a game that cannot draw its text.
             if (font.GetAwaiter().GetResult() is not { } typeface) return Program.NoFont(err);
-            window = SDL_CreateWindow("WordIdle", o.WindowWidth, o.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+            // Hidden until its first picture: a window shown while the game boots is black until then.
+            window = SDL_CreateWindow("WordIdle", o.WindowWidth, o.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
             if (window == null) { err.WriteLine($"error: cannot open a window ({Reason()})"); return 1; }
             StartupTimeline.Mark("window");
             SDL_SetWindowMinimumSize(window, 90, 160);
@@ -220,6 +221,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             ulong stepped = SDL_GetPerformanceCounter();
             _renderer2D.Draw(_world);
             ulong drawn = SDL_GetPerformanceCounter();
+            if (first) SDL_ShowWindow(_window);
             Present();
             ulong presented = SDL_GetPerformanceCounter();
             _audio?.Pump();
