@@ -33,9 +33,15 @@ public sealed class GameObject : EngineObject
         get
         {
             if (Destroyed) return false;
-            for (var t = Transform; t is not null; t = t.Parent)
+            var t = Transform;
+            while (true)
+            {
                 if (!t.GameObject._activeSelf) return false;
-            return Transform.Scene is { IsLoaded: true } || Transform.Scene is null;
+                if (t.Parent is null) break;
+                t = t.Parent;
+            }
+            // the root's scene: one still being built behind the open ones (or unloaded) wakes nothing
+            return t.Scene is null || t.Scene.IsLoaded;
         }
     }
 

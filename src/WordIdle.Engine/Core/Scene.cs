@@ -34,6 +34,10 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
     internal readonly string SceneName;
     internal readonly LoadSceneMode Mode;
     internal int FramesPrepared;
+    /// <summary>A scene built in parts: the parts still to build, and the scene they go into until it activates.</summary>
+    internal System.Collections.IEnumerator? Parts;
+    internal Scene? Building;
+    internal bool PartsStarted;
     public float Progress { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
@@ -44,11 +48,17 @@ public sealed class SceneLoadOperation : CustomYieldInstruction
     internal void RaiseCompleted() { try { Completed?.Invoke(this); } catch (Exception e) { Log.Exception(e); } }
 }
 
-/// <summary>Loads scenes by name from registered builders.</summary>
+/// <summary>
+/// Loads scenes by name from registered builders. A scene registered in parts is built one part a frame while
+/// its asynchronous load prepares, into a scene that is not open yet (nothing in it wakes, draws or takes input),
+/// and wakes whole when it activates: no single frame pays for all of it.
+/// </summary>
 public sealed class SceneManager
 {
     private readonly World _world;
-    private readonly Dictionary<string, Action<Scene>> _builders = new();
+    // a builder hands back the parts still to build, or none when it built the scene whole
+    private readonly Dictionary<string, Func<Scene, System.Collections.IEnumerator?>> _builders = new();
+    private readonly HashSet<string> _inParts = new();
     private readonly List<string> _buildOrder = new();
     private readonly List<SceneLoadOperation> _pending = new();
     internal readonly List<Scene> Open = new();
@@ -64,10 +74,29 @@ public sealed class SceneManager
     }
 
     /// <summary>Registers a scene by name; its builder creates the scene's objects.</summary>
-    public void Register(string name, Action<Scene> builder)
+    public void Register(string name, Action<Scene> builder) =>
+        Add(name, scene => { builder(scene); return null; }, inParts: false);
+
+    /// <summary>
+    /// Registers a scene built in parts: <paramref name="parts"/> fills the scene's handles, building one part per
+    /// step of its enumerator. An asynchronous load builds a part each frame it prepares and holds at 0.45 until
+    /// the last is built; a load at once builds them all in a row. Either way the scene's objects wake as the
+    /// builder left them, once the scene is open: a builder that keeps its objects under an inactive holder and
+    /// activates it last makes the same scene both ways.
+    /// </summary>
+    public void RegisterInParts<T>(string name, Func<T, System.Collections.IEnumerator> parts) where T : class, new() =>
+        Add(name, scene =>
+        {
+            var handles = new T();
+            scene.Handles = handles;
+            return parts(handles);
+        }, inParts: true);
+
+    private void Add(string name, Func<Scene, System.Collections.IEnumerator?> builder, bool inParts)
     {
         if (!_builders.ContainsKey(name)) _buildOrder.Add(name);
         _builders[name] = builder;
+        if (inParts) _inParts.Add(name); else _inParts.Remove(name);
     }
 
     /// <summary>Registers a scene whose builder returns its handles; the scene keeps them (<see cref="Scene.Get{T}"/>).</summary>
@@ -112,14 +141,72 @@ public sealed class SceneManager
         {
             var op = _pending[i];
             op.FramesPrepared++;
-            // Preparation takes a couple of frames, then waits at 0.9 for activation.
-            op.Progress = MathF.Min(0.9f, op.FramesPrepared * 0.45f);
+            // Preparation takes a couple of frames (and a frame per part of a scene built in parts), then waits at
+            // 0.9 for activation.
+            bool building = BuildPart(op);
+            op.Progress = MathF.Min(building ? 0.45f : 0.9f, op.FramesPrepared * 0.45f);
             if (op.Progress >= 0.9f && op.AllowSceneActivation)
             {
                 _pending.RemoveAt(i--);
                 Activate(op);
             }
         }
+    }
+
+    /// <summary>
+    /// Builds the next part of a scene registered in parts into its scene-to-be; true while parts remain. The
+    /// first call asks the builder for its parts (false at once for a scene built whole at activation).
+    /// </summary>
+    private bool BuildPart(SceneLoadOperation op)
+    {
+        if (!op.PartsStarted)
+        {
+            op.PartsStarted = true;
+            if (!_inParts.Contains(op.SceneName) || !_builders.TryGetValue(op.SceneName, out var builder)) return false;
+            // a builder that throws leaves what it built: the scene opens with that, as a load at once would
+            var scene = op.Building = new Scene(op.SceneName) { BuildIndex = _buildOrder.IndexOf(op.SceneName), IsLoaded = false };
+            RunBuilder(builder, scene, out op.Parts);
+        }
+        if (op.Parts is null || op.Building is null) return false;
+        var previous = _world.ActiveScene;
+        _world.ActiveScene = op.Building;
+        bool more;
+        try { more = op.Parts.MoveNext(); }
+        catch (Exception e) { Log.Exception(e); more = false; }
+        // a part that loaded another scene at once left that one active
+        if (ReferenceEquals(_world.ActiveScene, op.Building)) _world.ActiveScene = previous;
+        if (!more) op.Parts = null;
+        return more;
+    }
+
+    /// <summary>Runs a builder into <paramref name="scene"/> made active for it; no parts when it threw (logged).</summary>
+    private void RunBuilder(Func<Scene, System.Collections.IEnumerator?> builder, Scene scene, out System.Collections.IEnumerator? parts)
+    {
+        var previous = _world.ActiveScene;
+        _world.ActiveScene = scene;
+        try { parts = builder(scene); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            parts = null;
+        }
+        finally
+        {
+            if (ReferenceEquals(_world.ActiveScene, scene)) _world.ActiveScene = previous;
+        }
+    }
+
+    /// <summary>The scenes still being built by pending loads go with their objects (the world is closing).</summary>
+    internal void DropPending()
+    {
+        foreach (var op in _pending)
+        {
+            if (op.Building is not { } scene) continue;
+            op.Building = null;
+            op.Parts = null;
+            foreach (var root in scene.Roots.ToArray()) root.GameObject.DestroyNow();
+        }
+        _pending.Clear();
     }
 
     private void Activate(SceneLoadOperation op)
@@ -131,12 +218,28 @@ public sealed class SceneManager
             _world.RaiseBeforeSceneChange();
             foreach (var s in Open.ToArray()) if (s != Persistent) Unload(s);
         }
-        var scene = new Scene(op.SceneName) { BuildIndex = _buildOrder.IndexOf(op.SceneName) };
+        var built = op.Building;
+        op.Building = null;
+        var scene = built ?? new Scene(op.SceneName) { BuildIndex = _buildOrder.IndexOf(op.SceneName) };
         Open.Add(scene);
         var previous = _world.ActiveScene;
         _world.ActiveScene = scene;
-        try { builder(scene); }
-        catch (Exception e) { Log.Exception(e); }
+        if (built is null)
+        {
+            try
+            {
+                var parts = builder(scene);
+                while (parts is not null && parts.MoveNext()) { }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        else
+        {
+            // Built while not open: the objects left active wake now, each root top-down as a SetActive would.
+            scene.IsLoaded = true;
+            foreach (var root in scene.Roots.ToArray())
+                if (root.GameObject.ActiveSelf && !root.GameObject.Destroyed) root.GameObject.PropagateActive(true);
+        }
         if (op.Mode == LoadSceneMode.Additive && previous.IsLoaded && previous != Persistent) _world.ActiveScene = previous;
         op.Scene = scene;
         op.Progress = 1f;

@@ -299,8 +299,11 @@ public sealed partial class World : IDisposable
     internal void MarkPersistent(GameObject go)
     {
         var root = go.Transform.Root;
+        bool was = root.GameObject.ActiveInHierarchy;
         root.MoveToScene(Scenes.Persistent);
         if (!Scenes.Open.Contains(Scenes.Persistent)) Scenes.Open.Insert(0, Scenes.Persistent);
+        // kept from a scene still being built: it wakes now, as it would have in an open scene
+        if (!was && root.GameObject.ActiveInHierarchy) root.GameObject.PropagateActive(true);
     }
 
     /// <summary>
@@ -430,6 +433,7 @@ public sealed partial class World : IDisposable
         Delays.CancelAll();
         Routines.StopAll();
         ClosePrefs();
+        Scenes.DropPending();
         foreach (var s in Scenes.Open.ToArray())
             foreach (var r in s.Roots.ToArray()) r.GameObject.DestroyNow();
         if (ReferenceEquals(_current.Value, this)) SetCurrent(null);

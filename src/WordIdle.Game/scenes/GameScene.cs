@@ -88,17 +88,33 @@ namespace WordIdle.Game.Scenes
             (Name + "3", Color.FromHex("#4A2C6E"), Color.FromHex("#1E2B5E")),
         };
 
+        /// <summary>The game scenes, built in parts: a level's load spreads the build over the frames it prepares.</summary>
         public static void Register(World world)
         {
             foreach (var (name, top, bottom) in Variants)
-                world.Scenes.Register<Handles>(name, _ => Build(new Options { BackgroundTop = top, BackgroundBottom = bottom }));
+            {
+                var options = new Options { BackgroundTop = top, BackgroundBottom = bottom };
+                world.Scenes.RegisterInParts<Handles>(name, h => BuildInParts(h, options));
+            }
         }
 
         public static Handles Build() => Build(new Options());
 
+        /// <summary>The whole scene at once, into the active scene.</summary>
         public static Handles Build(Options options)
         {
             var h = new Handles();
+            var parts = BuildInParts(h, options);
+            while (parts.MoveNext()) { }
+            return h;
+        }
+
+        /// <summary>
+        /// Builds the scene into <paramref name="h"/>, a part per step, each a few milliseconds once compiled. Every
+        /// object sits under one inactive holder until the last part wakes it, so nothing runs half built.
+        /// </summary>
+        public static System.Collections.IEnumerator BuildInParts(Handles h, Options options)
+        {
             var holder = new GameObject("GameScene");
             holder.SetActive(false); // wire everything, then wake it up in one go
             var root = holder.Transform;
@@ -109,6 +125,7 @@ namespace WordIdle.Game.Scenes
             h.World.Camera.Transform.SetParent(root, true);
             h.World.Root.Transform.SetParent(root, true);
             h.Ui = GameSceneUi.Build(root);
+            yield return null;
 
             // Boards come with play (the tier control's prepareBoard): a word's template and pool are built when
             // its tier opens or it is first drawn.
@@ -116,6 +133,7 @@ namespace WordIdle.Game.Scenes
 
             var pooler = h.Pooler = BuildPools(root, out h.Particles);
             ReservePlay();
+            yield return null;
             var audio = BuildAudio(root);
 
             var gm = new GameObject("GameplayManager", false, root);
@@ -129,7 +147,9 @@ namespace WordIdle.Game.Scenes
             if (PlayerPrefManager.IsFirstStart()) h.TierControl.tierOpens.Add(h.Catalogue.Tiers[0]);
 
             BuildKeyboard(h, root);
+            yield return null;
             BuildTable(h, root, options.OpenPlaces);
+            yield return null;
 
             var sm = new GameObject("SlotManager", false, root);
             sm.Transform.Position = h.World.BoardArea.Position;
@@ -162,6 +182,7 @@ namespace WordIdle.Game.Scenes
             new GameObject("InputManager", false, root).AddComponent<InputManager>();
 
             BuildTutorial(h, root, pooler, boardPool, options.TutorialDeal);
+            yield return null;
             BuildPurchases(h, root);
             BuildRefusals(h, root);
 
@@ -200,7 +221,6 @@ namespace WordIdle.Game.Scenes
             h.Ui.Activate();
             h.Qa = QaToolsView.Build(root, h.Ui);
             holder.SetActive(true);
-            return h;
         }
 
         /// <summary>Attention pulse of a purchase button while it is enabled.</summary>

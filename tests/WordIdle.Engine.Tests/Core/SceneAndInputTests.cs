@@ -61,6 +61,97 @@ public class SceneAndInputTests
         Assert.Null(host.World.Scenes.Find<Parts>());
     }
 
+    private sealed class Woke : Component
+    {
+        // set before the component is added: an object of an open scene wakes inside AddComponent
+        [ThreadStatic] public static List<string>? Trace;
+        protected override void Awake() => Trace!.Add("awake " + GameObject.Name);
+        protected override void Start() => Trace!.Add("start " + GameObject.Name);
+    }
+
+    private sealed class Built { public GameObject Holder = null!, Loose = null!, Kept = null!; }
+
+    /// <summary>Three parts: a holder kept inactive, a loose active root with an active child and a kept object, then the holder woken.</summary>
+    private static System.Collections.IEnumerator BuildInParts(Built b)
+    {
+        b.Holder = new GameObject("holder");
+        b.Holder.SetActive(false);
+        new GameObject("inner", false, b.Holder.Transform).AddComponent<Woke>();
+        yield return null;
+        b.Loose = new GameObject("loose");
+        b.Loose.AddComponent<Woke>();
+        new GameObject("child", false, b.Loose.Transform).AddComponent<Woke>();
+        b.Kept = new GameObject("kept");
+        b.Kept.AddComponent<Woke>();
+        GameObject.DontDestroyOnLoad(b.Kept);
+        yield return null;
+        b.Holder.SetActive(true);
+    }
+
+    [Fact]
+    public void A_scene_in_parts_builds_a_part_a_frame_behind_the_open_scene_and_wakes_whole_when_it_activates()
+    {
+        using var host = new HeadlessHost();
+        var trace = Woke.Trace = new List<string>();
+        host.World.Scenes.RegisterInParts<Built>("Parts", BuildInParts);
+        host.World.Scenes.Register("A", _ => new GameObject("a-root"));
+        host.World.Scenes.Load("A");
+        var aRoot = host.World.Find("a-root")!;
+
+        var op = host.World.Scenes.LoadAsync("Parts");
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        for (int i = 0; i < 4; i++) { host.Step(); progress.Add(op.Progress); }
+        Assert.Equal([0.45f, 0.45f, 0.9f, 0.9f], progress); // a part a frame, then held at 0.9
+        Assert.Equal(["awake kept", "start kept"], trace);   // only what moved to the kept scene woke, at once
+        Assert.Equal("A", host.World.ActiveScene.Name);
+        Assert.True(EngineObject.IsAlive(aRoot));
+        Assert.Null(host.World.Find("loose"));              // not open: found by no search
+        Assert.Null(host.World.Scenes.Find<Built>());
+
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("Parts", host.World.ActiveScene.Name);
+        Assert.False(EngineObject.IsAlive(aRoot));
+        var built = host.World.Scenes.Find<Built>()!;
+        Assert.True(built.Holder.ActiveInHierarchy && built.Loose.ActiveInHierarchy);
+        // woken root by root, top-down, then started in the same frame
+        Assert.Equal(["awake kept", "start kept", "awake inner", "awake loose", "awake child", "start inner", "start loose", "start child"], trace);
+    }
+
+    [Fact]
+    public void A_scene_in_parts_loaded_at_once_builds_every_part_in_a_row()
+    {
+        using var host = new HeadlessHost();
+        var trace = Woke.Trace = new List<string>();
+        host.World.Scenes.RegisterInParts<Built>("Parts", BuildInParts);
+        var scene = host.World.Scenes.Load("Parts");
+        var built = scene.Get<Built>()!;
+        Assert.True(built.Holder.ActiveInHierarchy);
+        // as built: the loose root woke while it was made, the holder's object when the holder was activated
+        Assert.Equal(["awake loose", "awake child", "awake kept", "awake inner"], trace);
+        Assert.Same(built.Loose, host.World.Find("loose"));
+    }
+
+    [Fact]
+    public void A_part_that_throws_is_logged_and_the_scene_opens_with_what_was_built()
+    {
+        using var host = new HeadlessHost();
+        static System.Collections.IEnumerator Failing(Built b)
+        {
+            b.Loose = new GameObject("loose");
+            yield return null;
+            throw new InvalidOperationException("part failed");
+        }
+        host.World.Scenes.RegisterInParts<Built>("Bad", Failing);
+        var op = host.World.Scenes.LoadAsync("Bad");
+        host.StepFrames(4);
+        Assert.True(op.IsDone);
+        Assert.Equal(1, host.World.CountLog(LogLevel.Exception));
+        Assert.True(op.Scene!.Get<Built>()!.Loose.ActiveInHierarchy);
+    }
+
     [Fact]
     public void First_object_of_type_skips_inactive_and_destroyed_objects()
     {
