@@ -113,12 +113,19 @@ public static class Program
             session.World.HandTo(windowThread);
             return session;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        using var stopPlayWarmup = new CancellationTokenSource();
+        var playWarmup = WarmPlayAfterFirstFrame(font, booting, stopPlayWarmup.Token);
         try
         {
             return SdlWindowHost.Run(o, font, booting, stderr);
         }
         finally
         {
+            // it plays on with the typeface: it stops (within a frame of its own) before the typeface goes
+            stopPlayWarmup.Cancel();
+            try { playWarmup.Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException e) when (e.InnerException is OperationCanceledException) { }
+            catch (AggregateException e) { stderr.WriteLine($"warning: play warm-up failed: {e.InnerException?.Message}"); }
             // the warm-up draws with the typeface: it must be done before the typeface goes
             try { warmup.Wait(TimeSpan.FromSeconds(10)); }
             catch (AggregateException e) { stderr.WriteLine($"warning: drawing warm-up failed: {e.InnerException?.Message}"); }
@@ -130,6 +137,21 @@ public static class Program
                 session.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// Once the first frame is up, the game is built and played in a world of its own on a worker
+    /// (<see cref="PlayWarmup"/>), while the splash leaves the machine idle; the live log says how it went.
+    /// </summary>
+    private static async Task WarmPlayAfterFirstFrame(Task<SkiaSharp.SKTypeface?> font, Task<GameSession> booting, CancellationToken stop)
+    {
+        var session = await booting.ConfigureAwait(false);
+        if (session.FirstFrameShown is { } shown) await shown.WaitAsync(stop).ConfigureAwait(false);
+        var typeface = await font.ConfigureAwait(false);
+        var size = session.World.ScreenSize;
+        var outcome = await PlayWarmup.Start(typeface, (int)size.X, (int)size.Y, stop).ConfigureAwait(false);
+        session.World.Post(() => Engine.Log.Info(FormattableString.Invariant(
+            $"play warm-up: {outcome.Frames} frames played to {outcome.Scene} in {outcome.Ms:F0} ms on a worker, {outcome.Errors} errors")));
     }
 
     private static T? Completed<T>(Task<T> task) where T : class
