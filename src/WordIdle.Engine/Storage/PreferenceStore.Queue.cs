@@ -86,15 +86,23 @@ public sealed partial class PreferenceStore
     /// <summary>Runs a bound statement to its end; the rows it changed.</summary>
     private int Run(sqlite3_stmt st)
     {
+        if (NextRow(st)) raw.sqlite3_reset(st);
+        return raw.sqlite3_changes(_db!.Handle);
+    }
+
+    /// <summary>Steps a bound statement: true at a row; at its end (false) or on a failure (thrown) it is reset.</summary>
+    private bool NextRow(sqlite3_stmt st)
+    {
         int rc = raw.sqlite3_step(st);
-        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW)
+        if (rc == raw.SQLITE_ROW) return true;
+        if (rc != raw.SQLITE_DONE)
         {
             var failure = Failure(rc);
             raw.sqlite3_reset(st);
             throw failure;
         }
         raw.sqlite3_reset(st);
-        return raw.sqlite3_changes(_db!.Handle);
+        return false;
     }
 
     private void Check(int rc)
@@ -283,15 +291,7 @@ public sealed partial class PreferenceStore
         Check(BindText(st, 1, queue));
         Check(raw.sqlite3_bind_int64(st, 2, n));
         int count = 0;
-        int rc;
-        while ((rc = raw.sqlite3_step(st)) == raw.SQLITE_ROW) { dropped.Add(raw.sqlite3_column_int64(st, 0)); count++; }
-        if (rc != raw.SQLITE_DONE)
-        {
-            var failure = Failure(rc);
-            raw.sqlite3_reset(st);
-            throw failure;
-        }
-        raw.sqlite3_reset(st);
+        while (NextRow(st)) { dropped.Add(raw.sqlite3_column_int64(st, 0)); count++; }
         if (_counterInRow is { } held && dropped.Contains(held.Id))
             SetInTransaction(held.Key, new Entry(held.Value), WriteValue.Of((long)held.Value));
         return count;

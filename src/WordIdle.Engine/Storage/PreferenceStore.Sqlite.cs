@@ -318,19 +318,8 @@ public sealed partial class PreferenceStore
             ThrowIfDisposed();
             try
             {
-                if (lowers) BeginLowering(key);
-                try
-                {
-                    _pDelKey!.Value = key;
-                    _delete!.ExecuteNonQuery();
-                    if (lowers) Run(_commit!);
-                }
-                catch (Exception) when (lowers)
-                {
-                    Rollback();
-                    throw;
-                }
-                PreferenceRowWritten(key);
+                _pDelKey!.Value = key;
+                WriteRow(key, lowers, _delete!, static (PreferenceStore _, in SqliteCommand delete) => delete.ExecuteNonQuery());
             }
             catch (SqliteException ex) { NoteWriteFailure($"the deletion of \"{key}\"", ex); }
         }
@@ -344,18 +333,8 @@ public sealed partial class PreferenceStore
             ThrowIfDisposed();
             try
             {
-                BeginLowering(null); // counters carried by queue rows go too
-                try
-                {
-                    _deleteAll!.ExecuteNonQuery();
-                    Run(_commit!);
-                }
-                catch
-                {
-                    Rollback();
-                    throw;
-                }
-                PreferenceRowWritten(null);
+                // lowers every counter: those carried by queue rows go too
+                WriteRow(null, true, _deleteAll!, static (PreferenceStore _, in SqliteCommand deleteAll) => deleteAll.ExecuteNonQuery());
             }
             catch (SqliteException ex) { NoteWriteFailure("the deletion of all keys", ex); }
         }
@@ -366,18 +345,8 @@ public sealed partial class PreferenceStore
         ThrowIfDisposed();
         try
         {
-            if (lowers) BeginLowering(key);
-            try
-            {
-                Step(key, kind, value);
-                if (lowers) Run(_commit!);
-            }
-            catch (Exception) when (lowers)
-            {
-                Rollback();
-                throw;
-            }
-            PreferenceRowWritten(key);
+            WriteRow(key, lowers, (key, kind, value),
+                static (PreferenceStore store, in (string Key, Kind Kind, WriteValue Value) row) => store.Step(row.Key, row.Kind, row.Value));
             Wrote();
         }
         catch (SqliteException ex)
@@ -385,6 +354,29 @@ public sealed partial class PreferenceStore
             // Read-only, disk full or I/O failure: the value stays readable for this run; said once.
             NoteWriteFailure($"\"{key}\"", ex);
         }
+    }
+
+    private delegate void RowStatement<T>(PreferenceStore store, in T state);
+
+    /// <summary>
+    /// One plain write of <paramref name="key"/> (null: all keys). When it <paramref name="lowers"/> a counter that
+    /// rows carry, it runs in the transaction <see cref="BeginLowering"/> opens, which a failure rolls back. A static
+    /// statement with its state, so that a write allocates nothing. Throws what the statement throws.
+    /// </summary>
+    private void WriteRow<T>(string? key, bool lowers, in T state, RowStatement<T> statement)
+    {
+        if (lowers) BeginLowering(key);
+        try
+        {
+            statement(this, state);
+            if (lowers) Run(_commit!);
+        }
+        catch (Exception) when (lowers)
+        {
+            Rollback();
+            throw;
+        }
+        PreferenceRowWritten(key);
     }
 
     private void Step(string key, Kind kind, in WriteValue value)
