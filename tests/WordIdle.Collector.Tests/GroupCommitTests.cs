@@ -12,6 +12,8 @@ public class GroupCommitTests
     {
         public readonly ManualResetEventSlim Gate = new(false);
         public readonly ManualResetEventSlim SyncGate = new(true);
+        /// <summary>Set once the first flush has reached the disk call, which <see cref="SyncGate"/> holds.</summary>
+        public readonly ManualResetEventSlim FirstSyncBegun = new(false);
         public readonly List<int> Batches = [];
         public volatile int Committed;
         public volatile bool FailSync;
@@ -35,7 +37,11 @@ public class GroupCommitTests
 
         public void Sync()
         {
-            if (Interlocked.Increment(ref _syncs) == 1) SyncGate.Wait();
+            if (Interlocked.Increment(ref _syncs) == 1)
+            {
+                FirstSyncBegun.Set();
+                SyncGate.Wait();
+            }
             if (FailSync) throw new IOException("disk gone");
         }
 
@@ -80,12 +86,19 @@ public class GroupCommitTests
         using var commit = new GroupCommit(store, NullLogger.Instance);
 
         var first = commit.Submit(Write("u1"));
-        SpinWait.SpinUntil(() => store.Committed == 1, TimeSpan.FromSeconds(10));
-        Assert.False(first.IsCompleted);
-        // Committed while that flush hangs: another flusher puts it on disk and answers it.
-        Assert.Equal("u2", (await commit.Submit(Write("u2")).WaitAsync(TimeSpan.FromSeconds(10))).UserId);
-        Assert.False(first.IsCompleted);
-        store.SyncGate.Set();
+        try
+        {
+            // u2 only once u1's flush holds: submitted sooner, one flusher could take both and hang on u2 too
+            Assert.True(store.FirstSyncBegun.Wait(TimeSpan.FromSeconds(10)), "u1 was never flushed");
+            Assert.False(first.IsCompleted);
+            // Committed while that flush hangs: another flusher puts it on disk and answers it.
+            Assert.Equal("u2", (await commit.Submit(Write("u2")).WaitAsync(TimeSpan.FromSeconds(10))).UserId);
+            Assert.False(first.IsCompleted);
+        }
+        finally
+        {
+            store.SyncGate.Set(); // a failed check must not leave a flusher hanging for Dispose to join
+        }
         Assert.Equal("u1", (await first).UserId);
 
         store.FailSync = true;
