@@ -297,11 +297,15 @@ namespace WordIdle.Game.Scenes
         public static string PerWord(int raise) =>
             Cached(Raise, raise, v => "+" + MoneyFormatter.FormatMoney(v).TrimEnd() + " per word");
 
+        // Shared by every world of the process, and worlds step on threads of their own (the play warm-up, tests).
         private static string Cached(Dictionary<int, string> cache, int key, Func<int, string> make)
         {
-            if (cache.TryGetValue(key, out var s)) return s;
-            if (cache.Count >= Cap) cache.Clear();
-            return cache[key] = make(key);
+            lock (cache)
+            {
+                if (cache.TryGetValue(key, out var s)) return s;
+                if (cache.Count >= Cap) cache.Clear();
+                return cache[key] = make(key);
+            }
         }
     }
 }
