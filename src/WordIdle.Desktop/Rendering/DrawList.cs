@@ -63,6 +63,8 @@ public struct DrawCommand
 public sealed class DrawList : IDrawBackend
 {
     private DrawCommand[] _items = new DrawCommand[512];
+    /// <summary>A hash of each call's inputs: comparing two frames' calls mostly compares these.</summary>
+    private ulong[] _hashes = new ulong[512];
     private Vector2[] _points = new Vector2[256];
     private int _pointCount;
 
@@ -95,12 +97,26 @@ public sealed class DrawList : IDrawBackend
     {
         ref var c = ref Next(DrawOp.Shape);
         c.Style = style; c.Look = ShapeLook.Of(style); c.Local = local; c.Matrix = toScreen; c.Alpha = alpha; c.Tint = tint;
+        ref readonly var l = ref c.Look;
+        ulong h = Hash.Of(1, local, toScreen);
+        h = Hash.Mix(Hash.Mix(Hash.Mix(h, alpha), tint), l.Color);
+        h = Hash.Mix(Hash.Mix(h, (uint)l.Kind | (l.GradientHorizontal ? 0x100u : 0) | ((uint)l.FillMethod << 9) | ((uint)l.SpriteVersion << 12)), l.CornerRadius);
+        if (l.GradientTo is { } g) h = Hash.Mix(h, g);
+        if (l.OutlineColor is { } o) h = Hash.Mix(Hash.Mix(h, o), l.OutlineWidth);
+        if (l.Sprite is { } sp) h = Hash.Mix(h, (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp));
+        h = Hash.Mix(Hash.Mix(Hash.Mix(h, l.FillAmount), l.BottomEdge), l.BottomEdgeColor);
+        h = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Mix(h, l.StripeColor), l.StripeWidth), l.StripeOffset), l.ShadowOffset);
+        _hashes[Count - 1] = h;
     }
 
     public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
         ref var c = ref Next(DrawOp.Text);
         c.Text = text; c.TextStyle = style; c.Local = local; c.Matrix = toScreen; c.Alpha = alpha;
+        ulong h = Hash.Mix(Hash.Mix(Hash.Of(2, local, toScreen), alpha), (uint)text.GetHashCode(StringComparison.Ordinal));
+        h = Hash.Mix(Hash.Mix(Hash.Mix(h, style.FontSize), style.Color), (uint)style.Align | (style.BestFit ? 0x100u : 0));
+        if (style.OutlineColor is { } o) h = Hash.Mix(Hash.Mix(h, o), style.OutlineWidth);
+        _hashes[Count - 1] = h;
     }
 
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop)
@@ -110,17 +126,25 @@ public sealed class DrawList : IDrawBackend
         ref var c = ref Next(DrawOp.Line);
         c.PointStart = _pointCount; c.PointCount = points.Length; c.Width = width; c.Color = color; c.Loop = loop;
         _pointCount += points.Length;
+        ulong h = Hash.Mix(Hash.Mix(Hash.Mix(3, width), color), loop ? 1u : 0u);
+        foreach (var p in points) h = Hash.Mix(Hash.Mix(h, p.X), p.Y);
+        _hashes[Count - 1] = h;
     }
 
     public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color)
     {
         ref var c = ref Next(DrawOp.Particle);
         c.Particle = shape; c.Center = center; c.Radius = radius; c.Rotation = rotationDegrees; c.Color = color;
+        _hashes[Count - 1] = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Mix(Hash.Mix(Hash.Mix(4, (uint)shape), center.X), center.Y), radius), rotationDegrees), color);
     }
 
     private ref DrawCommand Next(DrawOp op)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _hashes, _items.Length);
+        }
         ref var c = ref _items[Count++];
         c = default;
         c.Op = op;
@@ -130,6 +154,7 @@ public sealed class DrawList : IDrawBackend
     /// <summary>Same pixels as <paramref name="other"/>'s command <paramref name="j"/> for command <paramref name="i"/>.</summary>
     public bool Same(int i, DrawList other, int j)
     {
+        if (_hashes[i] != other._hashes[j]) return false;
         ref readonly var a = ref _items[i];
         ref readonly var b = ref other._items[j];
         if (!a.SameAs(in b)) return false;
@@ -148,4 +173,24 @@ public sealed class DrawList : IDrawBackend
             default: b.DrawParticle(c.Particle, c.Center, c.Radius, c.Rotation, c.Color); break;
         }
     }
+}
+
+/// <summary>
+/// A 64-bit mix of a call's inputs. Equal inputs give equal hashes (0 and -0 may not: they only cost a redraw); a
+/// match is confirmed field by field.
+/// </summary>
+internal static class Hash
+{
+    public static ulong Mix(ulong h, uint v)
+    {
+        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 29);
+    }
+
+    public static ulong Mix(ulong h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
+
+    public static ulong Mix(ulong h, Color c) => Mix(Mix(Mix(Mix(h, c.R), c.G), c.B), c.A);
+
+    public static ulong Of(ulong op, Rect r, in Matrix3x2 m) =>
+        Mix(Mix(Mix(Mix(Mix(Mix(Mix(Mix(Mix(Mix(op, r.X), r.Y), r.Width), r.Height), m.M11), m.M12), m.M21), m.M22), m.M31), m.M32);
 }

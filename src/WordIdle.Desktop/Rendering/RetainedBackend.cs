@@ -23,6 +23,10 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     private readonly SkiaBackend _skia;
     private DrawList _now = new(), _before = new();
     private SKRectI[] _boundsNow = new SKRectI[512], _boundsBefore = new SKRectI[512];
+    /// <summary>Frames each call has been drawn unchanged in, up to <see cref="Steady"/>.</summary>
+    private int[] _ageNow = new int[512], _ageBefore = new int[512];
+    /// <summary>A call unchanged in this many frames running is kept by the backend as the still shape it is.</summary>
+    private const int Steady = SkiaBackend.KeepAfterFrames;
     private readonly SKRectI[] _damage = new SKRectI[MaxRects];
     private int _damageCount;
     private bool _full = true;
@@ -31,12 +35,23 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     private const int Ring = 2;
 
     private FrameBuffer? _frame;
-    private int[] _ring = new int[1024];
+    private int[] _ring = new int[1024], _outside = new int[1024];
 
     public RetainedBackend(SkiaBackend skia) => _skia = skia;
 
     /// <summary>The frame drawn into (the backend's target canvas must be its canvas).</summary>
-    public FrameBuffer? Frame { get => _frame; set { _frame = value; _full = true; } }
+    public FrameBuffer? Frame
+    {
+        get => _frame;
+        set
+        {
+            _frame = value;
+            _full = true;
+            // room for the largest shape drawn whole (see WholeLimit) and a ring around the whole screen
+            if (value is not null && _outside.Length < WholeLimit(value.Width, value.Height)) _outside = new int[WholeLimit(value.Width, value.Height)];
+            if (value is not null && _ring.Length < RingSize(value.Width, value.Height)) _ring = new int[RingSize(value.Width, value.Height)];
+        }
+    }
 
     /// <summary>The rectangles drawn in the last frame (pixels, top-left origin); all of it when <see cref="FullFrame"/>.</summary>
     public ReadOnlySpan<SKRectI> Damage => _damage.AsSpan(0, _damageCount);
@@ -62,7 +77,11 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     public void EndFrame()
     {
         var now = _now;
-        if (_boundsNow.Length < now.Count) _boundsNow = new SKRectI[Math.Max(now.Count, _boundsNow.Length * 2)];
+        if (_boundsNow.Length < now.Count)
+        {
+            _boundsNow = new SKRectI[Math.Max(now.Count, _boundsNow.Length * 2)];
+            _ageNow = new int[_boundsNow.Length];
+        }
 
         _damageCount = 0;
         DamagedPixels = 0;
@@ -71,11 +90,10 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         bool full = _full || now.Width != _before.Width || now.Height != _before.Height
             || now.HasBackground != _before.HasBackground || now.BackgroundTop != _before.BackgroundTop || now.BackgroundBottom != _before.BackgroundBottom;
         if (full)
-            for (int i = 0; i < now.Count; i++) _boundsNow[i] = Bounds(now, i);
+            for (int i = 0; i < now.Count; i++) { _boundsNow[i] = Bounds(now, i); _ageNow[i] = 0; }
         else
         {
-            Diff(); // gives every call its bounds: a call equal to one before has its bounds
-            Widen();
+            Diff(); // gives every call its bounds and age: a call equal to one before has its bounds
             long area = 0;
             for (int k = 0; k < _damageCount; k++) area += (long)_damage[k].Width * _damage[k].Height;
             full = area > FullRedrawShare * now.Width * now.Height;
@@ -97,68 +115,141 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         FullFrame = full;
         (_now, _before) = (_before, _now);
         (_boundsNow, _boundsBefore) = (_boundsBefore, _boundsNow);
+        (_ageNow, _ageBefore) = (_ageBefore, _ageNow);
     }
 
     /// <summary>
     /// Each damaged rectangle drawn afresh: background, then every call that reaches into it, clipped to it (a pass
     /// per rectangle measured cheaper than one pass under a region clip of all of them). Skia anti-aliases a shape's
     /// edge that lies on a clip's border with less coverage than unclipped, so each clip is widened by a ring of
-    /// <see cref="Ring"/> pixels, and the ring is put back as it was before the pass.
+    /// <see cref="Ring"/> pixels, and the ring is put back as it was before the pass. A small curved shape the
+    /// rectangle cuts is drawn whole (see <see cref="CutEdge"/>).
     /// </summary>
     private void Redraw(DrawList list)
     {
         var canvas = _skia.Target ?? throw new InvalidOperationException("no target canvas");
         var screen = new SKRectI(0, 0, list.Width, list.Height);
+        long wholeLimit = WholeLimit(list.Width, list.Height);
         for (int k = 0; k < _damageCount; k++)
         {
-            var clip = SKRectI.Intersect(SKRectI.Inflate(_damage[k], Ring, Ring), screen);
-            int kept = CopyRing(clip, _damage[k], save: true);
-            int save = canvas.Save();
+            var d = _damage[k];
+            var clip = SKRectI.Intersect(SKRectI.Inflate(d, Ring, Ring), screen);
+            int kept = CopyOutside(clip, d, _ring, save: true);
+            int save = Clip(canvas, clip);
             try
             {
-                canvas.ResetMatrix();
-                canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, false);
                 if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
                 for (int i = 0; i < list.Count; i++)
-                    if (_boundsNow[i].IntersectsWith(clip)) { list.Replay(i, _skia); ReplayedCalls++; }
+                {
+                    var b = _boundsNow[i];
+                    if (!b.IntersectsWith(clip)) continue;
+                    ReplayedCalls++;
+                    b = SKRectI.Intersect(b, screen);
+                    if (CutEdge(list, i, b, clip, wholeLimit))
+                    {
+                        canvas.RestoreToCount(save);
+                        DrawWhole(list, i, b, clip);
+                        save = Clip(canvas, clip);
+                    }
+                    else Replay(list, i);
+                }
             }
             finally
             {
                 canvas.RestoreToCount(save);
             }
-            if (kept > 0) CopyRing(clip, _damage[k], save: false);
+            if (kept > 0) CopyOutside(clip, d, _ring, save: false);
         }
     }
 
+    private static int Clip(SKCanvas canvas, SKRectI clip)
+    {
+        int save = canvas.Save();
+        canvas.ResetMatrix();
+        canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, false);
+        return save;
+    }
+
+    private void Replay(DrawList list, int i)
+    {
+        ref readonly var c = ref list[i];
+        if (c.Op == DrawOp.Shape) _skia.DrawShape(c.Style!, c.Local, c.Matrix, c.Alpha, c.Tint, _ageNow[i] >= Steady);
+        else list.Replay(i, _skia);
+    }
+
     /// <summary>
-    /// Copies the pixels of <paramref name="outer"/> outside <paramref name="inner"/> to or from the ring buffer;
-    /// returns how many. Rectangles may overlap: a ring pixel inside one drawn before keeps what that one drew, and
-    /// one inside a rectangle still to come is drawn again by it.
+    /// Skia anti-aliases a curved shape (rounded rectangle, circle, disc particle, line) that a clip cuts with another
+    /// method than one it draws whole, so its edge pixels inside the clip would come out a little different from the
+    /// ones outside (its bounds holding the rectangle say nothing: a circle's edge crosses its box's corners). Such a
+    /// shape is drawn whole instead (see <see cref="DrawWhole"/>), unless it is larger than a fiftieth of the screen
+    /// (a panel's edge: a few pixels apart are cheaper than drawing it whole) or is drawn from a kept image (the same
+    /// pixels under any clip).
     /// </summary>
-    private int CopyRing(SKRectI outer, SKRectI inner, bool save)
+    private bool CutEdge(DrawList list, int i, SKRectI b, SKRectI clip, long wholeLimit)
+    {
+        if (_frame is null || Contains(clip, b) || Area(b) > wholeLimit) return false;
+        ref readonly var c = ref list[i];
+        return c.Op switch
+        {
+            DrawOp.Shape => c.Look.Kind is ShapeKind.RoundedRectangle or ShapeKind.Circle or ShapeKind.Stripes
+                && !_skia.DrawsWhole(c.Look, c.Local, c.Matrix, c.Alpha, c.Tint, _ageNow[i] >= Steady),
+            DrawOp.Particle or DrawOp.Line => true,
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Draws call <paramref name="i"/> as it is drawn unclipped: clipped to its own bounds, with the pixels of its
+    /// bounds outside <paramref name="clip"/> put back afterwards, so only the clip's pixels change.
+    /// </summary>
+    private void DrawWhole(DrawList list, int i, SKRectI bounds, SKRectI clip)
+    {
+        var inner = SKRectI.Intersect(bounds, clip);
+        int kept = CopyOutside(bounds, inner, _outside, save: true);
+        var canvas = _skia.Target!;
+        int save = Clip(canvas, bounds);
+        try { Replay(list, i); }
+        finally { canvas.RestoreToCount(save); }
+        if (kept > 0) CopyOutside(bounds, inner, _outside, save: false);
+    }
+
+    /// <summary>Shapes up to this many pixels are drawn whole when a rectangle cuts their edge.</summary>
+    private static int WholeLimit(int width, int height) => Math.Max(1, width * height / 50);
+
+    private static int RingSize(int width, int height) => 2 * (width + height + 4 * Ring) * (Ring + 1);
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="outer"/> outside <paramref name="inner"/> (which lies inside it) to or
+    /// from <paramref name="buffer"/>; returns how many. Rectangles may overlap: a ring pixel inside one drawn before
+    /// keeps what that one drew, and one inside a rectangle still to come is drawn again by it.
+    /// </summary>
+    private int CopyOutside(SKRectI outer, SKRectI inner, int[] buffer, bool save)
     {
         if (_frame is not { } f || outer == inner) return 0;
-        int need = 2 * outer.Width * (Ring + 1) + 2 * outer.Height * (Ring + 1);
-        if (_ring.Length < need) _ring = new int[need * 2];
+        long need = Area(outer) - Area(inner);
+        if (buffer.Length < need) throw new InvalidOperationException("pixel buffer too small");
+        var all = buffer.AsSpan();
         int at = 0;
         for (int y = outer.Top; y < outer.Bottom; y++)
         {
-            int* row = (int*)(f.Pixels + y * f.RowBytes);
-            bool band = y < inner.Top || y >= inner.Bottom;
-            if (band) Copy(row, outer.Left, outer.Right, ref at, save);
+            var row = new Span<int>((int*)(f.Pixels + y * f.RowBytes), f.Width);
+            if (y < inner.Top || y >= inner.Bottom) Copy(row, outer.Left, outer.Right, all, ref at, save);
             else
             {
-                Copy(row, outer.Left, inner.Left, ref at, save);
-                Copy(row, inner.Right, outer.Right, ref at, save);
+                Copy(row, outer.Left, inner.Left, all, ref at, save);
+                Copy(row, inner.Right, outer.Right, all, ref at, save);
             }
         }
         return at;
     }
 
-    private void Copy(int* row, int x0, int x1, ref int at, bool save)
+    private static void Copy(Span<int> row, int x0, int x1, Span<int> buffer, ref int at, bool save)
     {
-        for (int x = x0; x < x1; x++, at++)
-            if (save) _ring[at] = row[x]; else row[x] = _ring[at];
+        int n = x1 - x0;
+        if (n <= 0) return;
+        if (save) row.Slice(x0, n).CopyTo(buffer.Slice(at, n));
+        else buffer.Slice(at, n).CopyTo(row.Slice(x0, n));
+        at += n;
     }
 
     /// <summary>
@@ -172,7 +263,12 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         int i = 0, j = 0, nb = before.Count, nn = now.Count;
         while (i < nb && j < nn)
         {
-            if (now.Same(j, before, i)) { _boundsNow[j++] = _boundsBefore[i++]; continue; }
+            if (now.Same(j, before, i))
+            {
+                _ageNow[j] = Math.Min(_ageBefore[i] + 1, Steady);
+                _boundsNow[j++] = _boundsBefore[i++];
+                continue;
+            }
             // Calls that appeared or went (a burst of sparks, a coin, a panel) shift the rest: find the nearer resync.
             int removed = 0, inserted = 0;
             for (int k = 1; k <= LookAhead && i + k < nb; k++)
@@ -196,49 +292,10 @@ public sealed unsafe class RetainedBackend : IDrawBackend
 
     private void Came(int j)
     {
+        _ageNow[j] = 0;
         _boundsNow[j] = Bounds(_now, j);
         Trace?.Damaged(_now, j, _boundsNow[j], now: true);
         AddDamage(_boundsNow[j]);
-    }
-
-    /// <summary>
-    /// Skia anti-aliases a curved shape (rounded rectangle, circle, disc particle) that a clip cuts with another
-    /// method than one it draws whole, so its edge pixels inside the clip would come out a little different from
-    /// the ones outside. A damaged rectangle that such a shape's edge crosses grows to hold the whole shape; a shape
-    /// that covers the whole rectangle has no edge in it and is left alone, and so is one larger than the rectangle
-    /// or than a fiftieth of the screen (a panel's edge: a few pixels apart are cheaper than drawing it again).
-    /// </summary>
-    private void Widen()
-    {
-        var now = _now;
-        int count = _damageCount;
-        for (int k = 0; k < count && k < _damageCount; k++)
-        {
-            var d = _damage[k];
-            var grown = d;
-            long limit = Math.Min(Area(d), (long)now.Width * now.Height / 50);
-            for (int i = 0; i < now.Count; i++)
-            {
-                var b = _boundsNow[i];
-                if (!Curved(now, i) || !d.IntersectsWith(b) || Contains(b, d) || Contains(d, b)) continue;
-                if (Area(b) > limit) continue; // a panel's edge: a few pixels, not worth its area
-                grown = SKRectI.Union(grown, b);
-            }
-            grown = SKRectI.Intersect(grown, new SKRectI(0, 0, now.Width, now.Height));
-            if (grown != d) Merge(k, grown);
-        }
-    }
-
-    private static bool Curved(DrawList list, int i)
-    {
-        ref readonly var c = ref list[i];
-        return c.Op switch
-        {
-            DrawOp.Shape => c.Look.Kind is ShapeKind.RoundedRectangle or ShapeKind.Circle or ShapeKind.Stripes,
-            DrawOp.Particle => true,
-            DrawOp.Line => true,
-            _ => false,
-        };
     }
 
     private static bool Contains(SKRectI outer, SKRectI inner) =>

@@ -96,12 +96,32 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     // ---------------- shapes ----------------
 
-    public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint)
+    public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint) =>
+        DrawShape(style, local, toScreen, alpha, tint, steady: false);
+
+    /// <summary>
+    /// A shape; <paramref name="steady"/> says the caller has drawn it unchanged in several frames running (a kept
+    /// frame redraws a still shape only where something changed, so it cannot be seen asking every frame).
+    /// </summary>
+    public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint, bool steady)
     {
         if (local.Width <= 0 || local.Height <= 0 || alpha <= 0 || style.FillAmount <= 0) return;
-        if (ShapeCacheEnabled && IsLayered(style) && toScreen.M12 == 0 && toScreen.M21 == 0 && toScreen.M11 != 0 && toScreen.M22 != 0 && DrawCachedShape(style, local, toScreen, alpha, tint)) return;
+        if (ShapeCacheEnabled && IsLayered(style) && Straight(toScreen) && DrawCachedShape(style, local, toScreen, alpha, tint, steady)) return;
         var sm = ToSk(toScreen);
         DrawShapeDirect(C, style, local, sm, alpha, tint);
+    }
+
+    private static bool Straight(in Matrix3x2 m) => m.M12 == 0 && m.M21 == 0 && m.M11 != 0 && m.M22 != 0;
+
+    /// <summary>
+    /// Whether <see cref="DrawShape(ShapeStyle, Rect, in Matrix3x2, float, Color, bool)"/> draws this shape as one
+    /// blit of a kept image at a whole pixel, or not at all: pixels that come out the same under any clip.
+    /// </summary>
+    public bool DrawsWhole(in ShapeLook look, Rect local, in Matrix3x2 toScreen, float alpha, Color tint, bool steady)
+    {
+        if (local.Width <= 0 || local.Height <= 0 || alpha <= 0 || look.FillAmount <= 0) return true;
+        if (!ShapeCacheEnabled || !IsLayered(look.Kind, look.ShadowOffset, look.BottomEdge, look.GradientTo, look.FillAmount, look.OutlineColor, look.OutlineWidth) || !Straight(toScreen)) return false;
+        return steady || _shapes.ContainsKey(new ShapeKey(look, local, Coarse(toScreen.M11), Coarse(toScreen.M22), tint, alpha));
     }
 
     // ---------------- layered shapes, kept as images ----------------
@@ -116,7 +136,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private readonly Dictionary<ShapeKey, (int Frame, int Run)> _askedAt = new(AskedCapacity); // sized up front: growing it allocated while playing
     private int _frameNumber;
     /// <summary>A look asked for in this many frames running is kept.</summary>
-    private const int KeepAfterFrames = 6;
+    public const int KeepAfterFrames = 6;
     private const int AskedCapacity = 4096;
     private long _shapePixels;
     private const long ShapePixelBudget = 6_000_000;
@@ -125,9 +145,9 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     /// A layered shape drawn as one blit of its pixels, rendered once per look, size, scale, tint and alpha.
     /// The image is translation-free: the shape's origin is snapped to a whole pixel, so moving shapes reuse it
     /// (they move in whole pixels). A look asked for once (a frame of a scale or colour tween) is drawn pass by
-    /// pass: it is kept once it is asked for in several frames running.
+    /// pass: it is kept once it is asked for in several frames running, or at once when the caller says it is steady.
     /// </summary>
-    private bool DrawCachedShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint)
+    private bool DrawCachedShape(ShapeStyle s, Rect r, in Matrix3x2 m, float alpha, Color tint, bool steady)
     {
         float sx = Coarse(m.M11), sy = Coarse(m.M22);
         var key = new ShapeKey(ShapeLook.Of(s), r, sx, sy, tint, alpha);
@@ -136,7 +156,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             // Kept once asked for in several frames running: a slow pulse repeats a look for a frame or two only.
             _askedAt.TryGetValue(key, out var asked);
             if (asked.Frame != _frameNumber) asked = (_frameNumber, asked.Frame == _frameNumber - 1 ? asked.Run + 1 : 1);
-            if (asked.Run < KeepAfterFrames)
+            if (asked.Run < KeepAfterFrames && !steady)
             {
                 if (_askedAt.Count >= AskedCapacity && !_askedAt.ContainsKey(key)) _askedAt.Clear();
                 _askedAt[key] = asked;
@@ -190,9 +210,11 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     }
 
     /// <summary>Shapes drawn in more than one pass (shadow, gradient, bottom edge, outline, partial fill).</summary>
-    private static bool IsLayered(ShapeStyle s) =>
-        s.Kind is ShapeKind.Rectangle or ShapeKind.RoundedRectangle or ShapeKind.Circle
-        && (s.ShadowOffset > 0 || s.BottomEdge > 0 || s.GradientTo is not null || s.FillAmount < 1 || (s.OutlineColor is not null && s.OutlineWidth > 0));
+    private static bool IsLayered(ShapeStyle s) => IsLayered(s.Kind, s.ShadowOffset, s.BottomEdge, s.GradientTo, s.FillAmount, s.OutlineColor, s.OutlineWidth);
+
+    private static bool IsLayered(ShapeKind kind, float shadow, float bottomEdge, Color? gradientTo, float fill, Color? outline, float outlineWidth) =>
+        kind is ShapeKind.Rectangle or ShapeKind.RoundedRectangle or ShapeKind.Circle
+        && (shadow > 0 || bottomEdge > 0 || gradientTo is not null || fill < 1 || (outline is not null && outlineWidth > 0));
 
     private void DrawShapeDirect(SKCanvas c, ShapeStyle s, Rect r, in SKMatrix sm, float alpha, Color tint)
     {
