@@ -495,7 +495,7 @@ public sealed partial class PreferenceStore
     private FileInfo? _wal;
     private bool _logReachedCheckpointSize;
 
-    /// <summary>The log's probe and the checkpoint's work item are made with the file: the first check in play makes nothing.</summary>
+    /// <summary>The log's probe and the checkpoint's connection string and thread are made with the file: no check or checkpoint in play makes anything.</summary>
     private void PrepareCheckpoints()
     {
         _wal ??= new FileInfo(Path + "-wal");
@@ -503,7 +503,7 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>
-    /// Copies the log into the file and syncs both, on a pool thread with its own connection: the main thread
+    /// Copies the log into the file and syncs both, on the checkpoint's own thread and connection: the main thread
     /// never waits for the disk. Called at focus loss; closing the store does the same on the closing thread.
     /// </summary>
     public void Flush()
@@ -519,26 +519,54 @@ public sealed partial class PreferenceStore
     {
         if (IsMemoryOnly || !_checkpointIdle.IsSet) return;
         _checkpointIdle.Reset();
-        ThreadPool.UnsafeQueueUserWorkItem(_checkpoint ??= new Checkpoint(this), preferLocal: false);
+        (_checkpoint ??= new Checkpoint(this)).Start();
     }
 
     private readonly ManualResetEventSlim _checkpointIdle = new(initialState: true);
     private Checkpoint? _checkpoint;
 
-    /// <summary>The background checkpoint: one work item and one connection, kept from one checkpoint to the next.</summary>
-    private sealed class Checkpoint : IThreadPoolWorkItem, IDisposable
+    /// <summary>
+    /// The background checkpoint: one connection and one thread of its own, kept from one checkpoint to the next. Not
+    /// a pool thread: the pool lets its idle threads go, and the main thread that queues work when none is left makes
+    /// the next one (some 4 KB in a frame of play).
+    /// </summary>
+    private sealed class Checkpoint : IDisposable
     {
         private readonly PreferenceStore _store;
         private readonly string _connectionString;
+        private readonly SemaphoreSlim _due = new(0);
+        private volatile bool _ending;
         private SqliteConnection? _db;
 
         public Checkpoint(PreferenceStore store)
         {
             _store = store;
             _connectionString = new SqliteConnectionStringBuilder { DataSource = store.Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+            new Thread(Run) { IsBackground = true, Name = "preference checkpoint" }.Start();
         }
 
-        public void Execute()
+        /// <summary>Runs one checkpoint on the thread (the store has marked itself busy).</summary>
+        public void Start() => _due.Release();
+
+        /// <summary>Lets the thread go once it is idle; the store does not use this checkpoint again.</summary>
+        public void End()
+        {
+            _ending = true;
+            _due.Release();
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                _due.Wait();
+                if (_ending) break;
+                Execute();
+            }
+            _due.Dispose();
+        }
+
+        private void Execute()
         {
             try
             {
@@ -590,6 +618,7 @@ public sealed partial class PreferenceStore
 #pragma warning disable RS0030 // closing the store: a checkpoint's connection must be gone before the file is left (bounded wait)
         if (_checkpointIdle.Wait(TimeSpan.FromSeconds(5))) _checkpoint?.Dispose();
 #pragma warning restore RS0030
+        _checkpoint?.End();
         _checkpoint = null;
     }
 }
