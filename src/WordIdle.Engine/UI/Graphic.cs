@@ -64,6 +64,18 @@ public sealed class Text : Graphic
         _value = null;
     }
 
+    /// <summary>
+    /// Room for <paramref name="length"/> characters in the label's own buffer, made as the label is built: the first
+    /// <see cref="SetValue(ReadOnlySpan{char})"/> in play then allocates nothing either.
+    /// </summary>
+    public void ReserveChars(int length)
+    {
+        if (_chars is not null && _chars.Length >= length) return;
+        var room = new char[length];
+        if (_chars is not null) _chars.AsSpan(0, _length).CopyTo(room);
+        _chars = room;
+    }
+
     public float FontSize = 60;
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Center;

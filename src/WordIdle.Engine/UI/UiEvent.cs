@@ -7,17 +7,17 @@ namespace WordIdle.Engine;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new(2);
+    // Made again with every change, not at the next call: listeners are added as the scene is built, so the first
+    // click in play makes nothing. A call under way keeps the array it started with.
     private Action[] _snapshot = Array.Empty<Action>();
-    private bool _dirty;
 
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { if (_listeners.Count == 0) return; _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _snapshot = _listeners.ToArray(); }
+    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray(); }
+    public void RemoveAllListeners() { if (_listeners.Count == 0) return; _listeners.Clear(); _snapshot = Array.Empty<Action>(); }
 
     public void Invoke()
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
         var run = _snapshot;
         for (int i = 0; i < run.Length; i++)
         {
@@ -31,17 +31,17 @@ public sealed class UiEvent
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new(2);
+    // Made again with every change, not at the next call: listeners are added as the scene is built, so the first
+    // click in play makes nothing. A call under way keeps the array it started with.
     private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    private bool _dirty;
 
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { if (_listeners.Count == 0) return; _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _snapshot = _listeners.ToArray(); }
+    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray(); }
+    public void RemoveAllListeners() { if (_listeners.Count == 0) return; _listeners.Clear(); _snapshot = Array.Empty<Action<T>>(); }
 
     public void Invoke(T arg)
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
         var run = _snapshot;
         for (int i = 0; i < run.Length; i++)
         {

@@ -81,6 +81,9 @@ public sealed class WorldEvent<T> where T : Delegate
         l.Stale = true;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> listeners in the current world (a scene builds it for all that may listen at once).</summary>
+    public void Reserve(int count) => _slot.Value.List.EnsureCapacity(count);
+
     /// <summary>Removes the last occurrence of <paramref name="handler"/>'s listeners, as <see cref="Delegate.Remove"/> does.</summary>
     public void Remove(T? handler)
     {

@@ -167,6 +167,8 @@ namespace WordIdle.Game.Scenes
         public const int Count = 4;
         public const float Rise = 110f, Life = 0.9f;
         public const float FontSize = 52;
+        /// <summary>Room made in each label for a text written in place (a raise's "+$1.25K per word" fits).</summary>
+        public const int ReservedChars = 32;
 
         public Canvas? Canvas;
         private readonly RectTransform[] _items = new RectTransform[Count];
@@ -193,6 +195,7 @@ namespace WordIdle.Game.Scenes
                 t.OutlineColor = Palette.PriceRed;
                 t.OutlineWidth = 5;
                 t.Enabled = false; // shown by enabling the label: activating objects would allocate per tap
+                t.ReserveChars(ReservedChars);
                 f._items[i] = rt;
                 f._texts[i] = t;
                 f._age[i] = -1;
@@ -204,20 +207,23 @@ namespace WordIdle.Game.Scenes
         public void Show(string text, Vector2 canvasPoint) => Show(text, canvasPoint, Palette.PriceRed);
 
         /// <summary>The same with its own outline colour (green for good news).</summary>
-        public void Show(string text, Vector2 canvasPoint, Color outline)
+        public void Show(string text, Vector2 canvasPoint, Color outline) => Show(text.AsSpan(), canvasPoint, outline);
+
+        /// <summary>The same from characters (formatted on the stack): copied into the label's own buffer.</summary>
+        public void Show(ReadOnlySpan<char> text, Vector2 canvasPoint, Color outline)
         {
             // the same text again from the same place starts over rather than stacking a copy on itself
             var from = KeepInside(canvasPoint, _items[0].SizeDelta);
             int i = -1;
             for (int k = 0; k < Count; k++)
-                if (_age[k] >= 0 && ReferenceEquals(_texts[k].Value, text) && Vector2.DistanceSquared(_from[k], from) < 1f) i = k;
+                if (_age[k] >= 0 && _texts[k].Chars.SequenceEqual(text) && Vector2.DistanceSquared(_from[k], from) < 1f) i = k;
             if (i < 0)
             {
                 i = _next;
                 _next = (_next + 1) % Count;
             }
             _outline[i] = outline;
-            _texts[i].Value = text;
+            _texts[i].SetValue(text);
             _from[i] = from;
             _age[i] = 0;
             Place(i);
@@ -276,7 +282,6 @@ namespace WordIdle.Game.Scenes
     {
         private static readonly Dictionary<int, string> Need = new();
         private static readonly Dictionary<int, string> Words = new();
-        private static readonly Dictionary<int, string> Raise = new();
         private const int Cap = 512;
 
         /// <summary>"Need $70": the money still missing, whole dollars rounded up.</summary>
@@ -293,9 +298,20 @@ namespace WordIdle.Game.Scenes
             return Cached(Words, m, v => v.ToString(CultureInfo.InvariantCulture) + (v == 1 ? " more word" : " more words"));
         }
 
-        /// <summary>"+$4 per word": what an upgrade added to every word's pay.</summary>
-        public static string PerWord(int raise) =>
-            Cached(Raise, raise, v => "+" + MoneyFormatter.FormatMoney(v).TrimEnd() + " per word");
+        /// <summary>
+        /// "+$4 per word", what an upgrade added to every word's pay, written into <paramref name="into"/>
+        /// (<see cref="PerWordLength"/> long): every upgrade raises by a new amount, so it is not kept as a text.
+        /// </summary>
+        public static int WritePerWord(int raise, Span<char> into)
+        {
+            into[0] = '+';
+            int n = 1 + into[1..][..MoneyFormatter.FormatMoney(raise, into[1..])].TrimEnd().Length;
+            PerWordTail.CopyTo(into[n..]);
+            return n + PerWordTail.Length;
+        }
+
+        private const string PerWordTail = " per word";
+        public const int PerWordLength = 1 + MoneyFormatter.MaxLength + 9;
 
         // Shared by every world of the process, and worlds step on threads of their own (the play warm-up, tests).
         private static string Cached(Dictionary<int, string> cache, int key, Func<int, string> make)

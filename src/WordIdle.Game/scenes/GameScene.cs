@@ -197,6 +197,9 @@ namespace WordIdle.Game.Scenes
             gameplay.ftueFocus = h.Tutorial.Focus;
             gameplay.lockMoneys = h.Locks.ToArray<LockMoney?>();
             gameplay.slotUps = h.Places.ToArray<SlotUpArea?>();
+            // the lists a completed board's place is chosen from hold every place: none grows as places are bought
+            h.SlotManager.slotUpsAvailable.Capacity = gameplay.slotUps.Length;
+            h.SlotManager.slotUpsTheSame.Capacity = gameplay.slotUps.Length;
             gameplay.slideCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
             gameplay.animTier = h.Ui.TierButton.GameObject.AddComponent<Animator>();
             gameplay.animTier.Controller = PulseController(h.Ui.TierButton.Transform);
@@ -278,6 +281,8 @@ namespace WordIdle.Game.Scenes
         // What play starts at once at its busiest (a word closing while coins ride and icons fly), with room to spare.
         public const int ShiftEffects = 8;
         public const int ReservedTweensPerKind = 64, ReservedRoutines = 64, ReservedWaits = 32;
+        // Boards enabled at once (each listens for the repeat penalty): one per place, the current one, those closing.
+        public const int ReservedBoardListeners = 32;
 
         /// <summary>The world's tweens, routines and waits are built with the scene: the first busy moment in play makes none.</summary>
         private static void ReservePlay()
@@ -286,6 +291,7 @@ namespace WordIdle.Game.Scenes
             world.Tweens.Reserve(ReservedTweensPerKind);
             world.Routines.Reserve(ReservedRoutines);
             BetterWaitForSeconds.Reserve(ReservedWaits);
+            EventManager.ReserveWordWeight(ReservedBoardListeners);
         }
 
         private static ObjectPooler BuildPools(Transform root, out ParticlePooler particles)
@@ -419,7 +425,9 @@ namespace WordIdle.Game.Scenes
             var upgradeRect = (RectTransform)ui.UpgradeButton.Transform;
             h.Upgrade.OnBought = raise =>
             {
-                if (raise > 0) floats.Show(ControlTexts.PerWord(raise), upgradeRect.CanvasPosition + new Vector2(0, upgradeRect.SizeDelta.Y / 2), Palette.GreenDeep);
+                if (raise <= 0) return;
+                Span<char> text = stackalloc char[ControlTexts.PerWordLength];
+                floats.Show(text[..ControlTexts.WritePerWord(raise, text)], upgradeRect.CanvasPosition + new Vector2(0, upgradeRect.SizeDelta.Y / 2), Palette.GreenDeep);
             };
             h.UpgradeTruth = upgrade;
 

@@ -27,10 +27,12 @@ namespace WordIdle.Game.Scenes
         public static readonly Color PriceRed = Color.FromHex("#C62828");
         public static readonly Color FlashRed = Color.FromHex("#FF3B30");
 
+        private static readonly Color MutedGrey = Color.FromHex("#7D8290");
+
         /// <summary>The disabled look of a colour: most of its hue washed out toward a cool grey.</summary>
         public static Color Muted(Color c)
         {
-            var grey = Color.FromHex("#7D8290");
+            var grey = MutedGrey;
             const float k = 0.65f;
             return new Color(c.R + (grey.R - c.R) * k, c.G + (grey.G - c.G) * k, c.B + (grey.B - c.B) * k, c.A);
         }

@@ -53,7 +53,14 @@ namespace Sarn.Kett.UI.Currency
             {
                 var pooler = ObjectPooler.Instance;
                 if (pooler is null) Log.Warning("CurrencyUI: no ObjectPooler in the scene, money icons will not fly");
-                else pooler.AddToPool(MoneyIconPoolTag, moneyIconTemplate, MoneyIconPoolSize);
+                else
+                {
+                    pooler.AddToPool(MoneyIconPoolTag, moneyIconTemplate, MoneyIconPoolSize);
+                    // An icon stays under what it flew to (the coin icon when spent, this panel when gained) until
+                    // its next flight: room for the whole pool under both is made with it, not as icons pile up in play.
+                    target?.ReserveChildren(target.ChildCount + MoneyIconPoolSize);
+                    Transform.ReserveChildren(Transform.ChildCount + MoneyIconPoolSize);
+                }
             }
             // Drawn above the other panels of the same parent.
             Transform.SetSiblingIndex(100);
@@ -205,14 +212,21 @@ namespace Sarn.Kett.UI.Currency
             run.whole = IsWhole(current) && IsWhole(next);
             Tween.To(run, static r => ((Running)r).current, static (r, v) => ((Running)r).current = v, next, moneyAnimationDuration)
                 .SetEase(Ease.OutCubic).SetId(MoneyAnimationId).SetRecyclable()
-                .OnUpdate(_spendStep ??= SpendStep)
-                .OnComplete(_spendDone ??= SpendDone);
+                .OnUpdate(_spendStep)
+                .OnComplete(_spendDone);
 
             if (isAnimated && IsActiveAndEnabled) RunCoroutine(SpendIcons(amount, boughtAt));
         }
 
         private readonly Running _spend = new();
-        private Action? _spendStep, _spendDone;
+        // Made with the panel: the first purchase comes in play.
+        private readonly Action _spendStep, _spendDone;
+
+        public CurrencyUI()
+        {
+            _spendStep = SpendStep;
+            _spendDone = SpendDone;
+        }
 
         private void SpendStep() => SetLabel(Rolled(_spend.current, _spend));
 

@@ -21,7 +21,10 @@ namespace Sarn.Kett.UI.InGame
         public Func<int>? TierIndex;
 
         private float _pendingTarget;
-        private Action? _onFilled;
+        // Made with the bar: its first fill comes in play.
+        private readonly Action _onFilled;
+
+        public FillBar() { _onFilled = Filled; }
 
         protected override void Awake()
         {
@@ -74,7 +77,7 @@ namespace Sarn.Kett.UI.InGame
             fillImage.DOComplete();
             _pendingTarget = target;
             float amount = Math.Clamp(startFillAmount + (endFillAmount - startFillAmount) * target, 0f, 1f);
-            fillImage.DOFillAmount(amount, time).SetEase(animationCurve).OnComplete(_onFilled ??= Filled);
+            fillImage.DOFillAmount(amount, time).SetEase(animationCurve).OnComplete(_onFilled);
         }
 
         // Not clamped: overshooting the maximum still counts as full.

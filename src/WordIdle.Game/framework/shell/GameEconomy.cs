@@ -42,6 +42,7 @@ public static class MoneyFormatter
 
     /// <summary>The same text written into <paramref name="into"/> (at least <see cref="MaxLength"/> long); its length.</summary>
     public static int FormatMoney(float money, Span<char> into, char[]? suffixes = null, int min = 3) => Format(money, into, suffixes, min);
+    public static int FormatMoney(int money, Span<char> into, char[]? suffixes = null, int min = 3) => Format(money, into, suffixes, min);
 
     /// <summary>Room enough for any short money text: "$", a double of up to 309 digits and two decimals, a suffix.</summary>
     public const int MaxLength = 320;

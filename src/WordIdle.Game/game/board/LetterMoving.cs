@@ -14,9 +14,12 @@ namespace _Main.Scripts.GamePlay.Letters
         public const float PLACED_SCALE = 0.8f;
         private static readonly Vector3 SuccessEffectOffset = new(0, 0, 0.1f);
 
-        // The place of the hop under way (a new hop kills the last one first) and its landing, made once.
+        // The place of the hop under way (a new hop kills the last one first) and its landing, made with the
+        // component: every pooled fragment's first hop comes in play.
         private Slot? _landing;
-        private Action? _landed;
+        private readonly Action _landed;
+
+        public LetterMoving() { _landed = Landed; }
 
         /// <summary>Hops the fragment into <paramref name="slot"/>; the success effect plays where it lands.</summary>
         public void BufferZoneAvailableProcess(Slot slot)
@@ -25,7 +28,7 @@ namespace _Main.Scripts.GamePlay.Letters
             t.DOKill();
             t.SetParent(slot.Transform, true);
             _landing = slot;
-            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).SetRecyclable().OnComplete(_landed ??= Landed);
+            t.DOLocalJump(Vector3.Zero, JUMP_POWER, 1, JUMP_TIME, false).SetRecyclable().OnComplete(_landed);
             t.LocalScale = new Vector3(PLACED_SCALE);
         }
 

@@ -20,7 +20,30 @@ namespace _Main.Scripts.Economy
             price >= 1000 ? General(price / 1000f) + "K" : ChargedPrice(price).ToString(CultureInfo.CurrentCulture);
 
         /// <summary>Upgrade label written on a click: whole thousands ("1K" for 1500) from 1000 on.</summary>
-        public static string UpgradeLabelOnClick(int price) =>
+        public static string UpgradeLabelOnClick(int price)
+        {
+            Span<char> text = stackalloc char[MaxLabelLength];
+            return WriteUpgradeLabelOnClick(price, text) is int n and >= 0 ? new string(text[..n]) : Thousands(price);
+        }
+
+        /// <summary>
+        /// The click's label written into <paramref name="into"/> (<see cref="MaxLabelLength"/> is room enough in every
+        /// culture but a freak one): its length, or -1 when it did not fit.
+        /// </summary>
+        public static int WriteUpgradeLabelOnClick(int price, Span<char> into)
+        {
+            bool thousands = price >= 1000;
+            if (!(thousands ? price / 1000 : price).TryFormat(into, out int n, default, CultureInfo.CurrentCulture)) return -1;
+            if (!thousands) return n;
+            if (n >= into.Length) return -1;
+            into[n] = 'K';
+            return n + 1;
+        }
+
+        /// <summary>Room for a click's label: an integer's digits and sign, and the thousands' "K".</summary>
+        public const int MaxLabelLength = 32;
+
+        private static string Thousands(int price) =>
             price >= 1000 ? (price / 1000).ToString(CultureInfo.CurrentCulture) + "K" : price.ToString(CultureInfo.CurrentCulture);
 
         /// <summary>What an upgrade costs: the listed price with its fraction dropped.</summary>

@@ -31,7 +31,11 @@ namespace _Main.Scripts.Economy
         /// <summary>Told after a purchase how much more every word now pays.</summary>
         public Action<int>? OnBought;
 
-        protected override void Start() => StartCoroutine(WriteFirstLabel());
+        protected override void Start()
+        {
+            textUpgradeButtonMoney?.ReserveChars(PriceText.MaxLabelLength); // a click's price is written in place
+            StartCoroutine(WriteFirstLabel());
+        }
 
         private IEnumerator WriteFirstLabel()
         {
@@ -50,7 +54,8 @@ namespace _Main.Scripts.Economy
             if (ins is null) return;
             bool listed = RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, ins.indexUpgrade, out var listedPrice);
             int p = PriceText.ChargedPrice(listedPrice);
-            SetLabel(listed ? PriceText.UpgradeLabelOnClick(p) : ALL_BOUGHT_LABEL);
+            if (listed) SetPriceLabel(p);
+            else SetLabel(ALL_BOUGHT_LABEL);
 
             AudioManager.Play(ins.auidoManager?.buttonSound);
             UIManager.Instance?.InGameUI?.focusCanvas2?.SetActive(false);
@@ -85,9 +90,8 @@ namespace _Main.Scripts.Economy
             AnalyticsManager.CustomEvent(EVENT_UPGRADE_UNLOCKED, "upgrade_id", ins.indexUpgrade, "current_level", PlayerPrefKeys.CurrentLevel);
 
             // The label shows what the next click charges, never the price just paid.
-            SetLabel(RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, ins.indexUpgrade, out var next)
-                ? PriceText.UpgradeLabelOnClick(PriceText.ChargedPrice(next))
-                : ALL_BOUGHT_LABEL);
+            if (RemoteConfigManager.TryGetPrice(RemoteConfigManager.UpgradePrices, ins.indexUpgrade, out var next)) SetPriceLabel(PriceText.ChargedPrice(next));
+            else SetLabel(ALL_BOUGHT_LABEL);
             OnBought?.Invoke(raise);
         }
 
@@ -115,6 +119,16 @@ namespace _Main.Scripts.Economy
         private void SetLabel(string text)
         {
             if (textUpgradeButtonMoney is not null) textUpgradeButtonMoney.Value = text;
+        }
+
+        // A click's price, formatted on the stack into the label's own buffer.
+        private void SetPriceLabel(int price)
+        {
+            if (textUpgradeButtonMoney is null) return;
+            Span<char> text = stackalloc char[PriceText.MaxLabelLength];
+            int n = PriceText.WriteUpgradeLabelOnClick(price, text);
+            if (n >= 0) textUpgradeButtonMoney.SetValue(text[..n]);
+            else textUpgradeButtonMoney.Value = PriceText.UpgradeLabelOnClick(price);
         }
     }
 }

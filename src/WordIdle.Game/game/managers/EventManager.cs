@@ -22,6 +22,9 @@ namespace _Main.Scripts.Managers
         public static event WordWeightEvent? OnWordWeight { add => WordWeight.Add(value); remove => WordWeight.Remove(value); }
         private static readonly WorldEvent<WordWeightEvent> WordWeight = new();
 
+        /// <summary>Room for <paramref name="boards"/> enabled boards' listeners, made with the scene.</summary>
+        public static void ReserveWordWeight(int boards) => WordWeight.Reserve(boards + 1); // and the combo's
+
         public static void TriggerSlotControlEvent() => SlotControl.Raise(static h => h());
 
         public static void TriggerWeightEvent() => WordWeight.Raise(static h => h());
