@@ -9,13 +9,10 @@ namespace WordIdle.Game.Tests.Integration;
 [Collection(AllocationCollection.Name)]
 public class PlayAllocationTests
 {
-    // What a play frame still allocates on average, in bytes (about 0.3 today, from about 240 before tweens, routines,
-    // delays, async methods, stored writes, labels and purchases were pooled or written in place): a few objects first
-    // used in these minutes.
-    private const double RemainingBytesPerFrame = 1;
-
+    // Play allocates nothing (about 240 B a frame before tweens, routines, delays, async methods, stored writes,
+    // labels, purchases and the store's checkpoints were pooled, written in place or made with the scene).
     [Fact]
-    public void Bot_play_allocates_no_more_than_the_stored_progress_writes_per_frame()
+    public void Bot_play_allocates_nothing()
     {
         using var dir = new TempFolder();
         using var host = new HeadlessHost(540, 960, dir.Path, 1);
@@ -32,12 +29,12 @@ public class PlayAllocationTests
         const int frames = 6 * 3600;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(frames, frame);
-        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // The measured frames were play: boards paid their instalments and the coins reached the counter.
         Assert.True(scene.Money.InstalmentsPaid - paid0 >= 20, $"{scene.Money.InstalmentsPaid - paid0} instalments paid");
         Assert.True(GameEconomy.PlayerMoney > money0);
         Assert.Equal(0, host.ErrorCount);
-        Assert.True(perFrame <= RemainingBytesPerFrame, $"{perFrame:F1} B per play frame");
+        Assert.Equal(0, allocated);
     }
 }
