@@ -43,7 +43,12 @@ public sealed class RetainedBackendTests : IDisposable
     private static readonly ShapeStyle Dot = Style(ShapeKind.Rectangle, new Color(1, 1, 1));
 
     /// <summary>A still scene and one thing moving a pixel a frame along a path that cuts the still shapes' edges.</summary>
-    public static TheoryData<string> Movers => new() { "square over a circle's edge", "square over a rounded corner", "particle across both" };
+    public static TheoryData<string> Movers => new()
+    {
+        "square over a circle's edge", "square over a rounded corner", "particle across both", "label over the card", "fitted label with an outline",
+    };
+
+    private static readonly string[] Labels = ["jg", "$", "T", "Wy_", ".", "", "QQQQQQQQ", "  "];
 
     [Theory]
     [MemberData(nameof(Movers))]
@@ -74,8 +79,15 @@ public sealed class RetainedBackendTests : IDisposable
             case "square over a rounded corner":
                 b.DrawShape(Dot, Screen(46 + t * 0.25f, 40 + t * 0.5f, 5, 5), Flip, 1, Color.White);
                 break;
-            default:
+            case "particle across both":
                 b.DrawParticle(ParticleShape.Circle, new Vector2(10 + t * 2, 30 + t * 1.5f), 3, 0, new Color(1, 1, 1, 0.8f));
+                break;
+            case "label over the card":
+                // only where the glyphs are is drawn again: ascenders, descenders, a dot, nothing at all
+                b.DrawText(Labels[f % Labels.Length], new TextStyle(22, Color.White, TextAlign.Left, false, null, 0), Screen(52, 50, 40, 26), Flip, 1);
+                break;
+            default:
+                b.DrawText(Labels[f % Labels.Length], new TextStyle(30, Color.White, TextAlign.Center, true, Color.Black, 2), Screen(30, 46, 50, 30), Flip, 1);
                 break;
         }
         b.EndFrame();
@@ -110,5 +122,53 @@ public sealed class RetainedBackendTests : IDisposable
             _kept.EndFrame();
         }
         Assert.Equal(1, _keptSkia.ShapeImagesMade);
+    }
+
+    /// <summary>Something moving under a shape drawn after it: unseen (nothing drawn again) only under an opaque middle.</summary>
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "disc under an opaque circle", true },
+        { "label under an opaque rounded rectangle", true },
+        { "disc under a translucent circle", false },
+        { "disc in a rounded corner, outside its arc", false },
+        { "disc under an opaque circle drawn before it", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_change_wholly_under_an_opaque_shape_draws_nothing_again(string scene, bool unseen)
+    {
+        for (int f = 0; f < 20; f++)
+        {
+            Covered(_kept, scene, f);
+            Covered(_wholeSkia, scene, f);
+            AssertSamePixels($"{scene}, frame {f}");
+            if (f > 0) Assert.True(unseen == (_kept.DamagedPixels == 0), $"{scene}, frame {f}: {_kept.DamagedPixels} pixels drawn again");
+        }
+    }
+
+    private static void Covered(IDrawBackend b, string scene, int f)
+    {
+        float t = f * 0.3f;
+        var top = Style(scene.Contains("circle") ? ShapeKind.Circle : ShapeKind.RoundedRectangle, new Color(0.9f, 0.7f, 0.2f, scene.Contains("translucent") ? 0.9f : 1), 0.25f);
+        var moving = Style(ShapeKind.Circle, new Color(0.2f, 0.9f, 0.4f));
+        b.BeginFrame(W, H);
+        b.DrawBackground(new Color(0.1f, 0.1f, 0.2f), new Color(0.2f, 0.1f, 0.1f));
+        bool before = scene.Contains("before");
+        if (before) b.DrawShape(top, Screen(20, 20, 40, 40), Flip, 1, Color.White);
+        switch (scene)
+        {
+            case "label under an opaque rounded rectangle":
+                b.DrawText(f % 2 == 0 ? "$12" : "$13", new TextStyle(14, Color.Black, TextAlign.Center, false, null, 0), Screen(27, 32, 26, 16), Flip, 1);
+                break;
+            case "disc in a rounded corner, outside its arc":
+                b.DrawShape(moving, Screen(20.5f + t * 0.1f, 20.5f, 5, 5), Flip, 1, Color.White);
+                break;
+            default:
+                b.DrawShape(moving, Screen(28 + t, 28, 16, 16), Flip, 1, Color.White);
+                break;
+        }
+        if (!before) b.DrawShape(top, Screen(20, 20, 40, 40), Flip, 1, Color.White);
+        b.EndFrame();
     }
 }

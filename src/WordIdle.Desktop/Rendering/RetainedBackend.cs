@@ -27,6 +27,15 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     private int[] _ageNow = new int[512], _ageBefore = new int[512];
     /// <summary>A call unchanged in this many frames running is kept by the backend as the still shape it is.</summary>
     private const int Steady = SkiaBackend.KeepAfterFrames;
+    /// <summary>Each call's partner in the previous frame (-1: it is new or changed).</summary>
+    private int[] _pairNow = new int[512];
+    /// <summary>Calls that went (previous frame) and came (this frame), before their damage is taken.</summary>
+    private int[] _went = new int[512], _came = new int[512];
+    private int _wentCount, _cameCount;
+    /// <summary>Whether each call of this frame lies wholly under a later opaque one: 0 not asked yet, 1 hidden, 2 seen.</summary>
+    private byte[] _hidden = new byte[512];
+    private Solid[] _solids = new Solid[256];
+    private int _solidCount;
     private readonly SKRectI[] _damage = new SKRectI[MaxRects];
     private int _damageCount;
     private bool _full = true;
@@ -81,7 +90,13 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         {
             _boundsNow = new SKRectI[Math.Max(now.Count, _boundsNow.Length * 2)];
             _ageNow = new int[_boundsNow.Length];
+            _pairNow = new int[_boundsNow.Length];
+            _hidden = new byte[_boundsNow.Length];
+            _came = new int[_boundsNow.Length];
         }
+        if (_went.Length < _before.Count) _went = new int[_boundsBefore.Length];
+        Array.Clear(_hidden, 0, now.Count);
+        FindSolids(now);
 
         _damageCount = 0;
         DamagedPixels = 0;
@@ -90,10 +105,11 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         bool full = _full || now.Width != _before.Width || now.Height != _before.Height
             || now.HasBackground != _before.HasBackground || now.BackgroundTop != _before.BackgroundTop || now.BackgroundBottom != _before.BackgroundBottom;
         if (full)
-            for (int i = 0; i < now.Count; i++) { _boundsNow[i] = Bounds(now, i); _ageNow[i] = 0; }
+            for (int i = 0; i < now.Count; i++) { _boundsNow[i] = Bounds(now, i); _ageNow[i] = 0; _pairNow[i] = -1; }
         else
         {
             Diff(); // gives every call its bounds and age: a call equal to one before has its bounds
+            TakeDamage();
             long area = 0;
             for (int k = 0; k < _damageCount; k++) area += (long)_damage[k].Width * _damage[k].Height;
             full = area > FullRedrawShare * now.Width * now.Height;
@@ -142,7 +158,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
                 for (int i = 0; i < list.Count; i++)
                 {
                     var b = _boundsNow[i];
-                    if (!b.IntersectsWith(clip)) continue;
+                    if (!b.IntersectsWith(clip) || Hidden(i)) continue;
                     ReplayedCalls++;
                     b = SKRectI.Intersect(b, screen);
                     if (CutEdge(list, i, b, clip, wholeLimit))
@@ -260,12 +276,14 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     {
         var now = _now;
         var before = _before;
+        _wentCount = _cameCount = 0;
         int i = 0, j = 0, nb = before.Count, nn = now.Count;
         while (i < nb && j < nn)
         {
             if (now.Same(j, before, i))
             {
                 _ageNow[j] = Math.Min(_ageBefore[i] + 1, Steady);
+                _pairNow[j] = i;
                 _boundsNow[j++] = _boundsBefore[i++];
                 continue;
             }
@@ -284,18 +302,151 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         for (; j < nn; j++) Came(j);
     }
 
-    private void Went(int i)
-    {
-        Trace?.Damaged(_before, i, _boundsBefore[i], now: false);
-        AddDamage(_boundsBefore[i]);
-    }
+    private void Went(int i) => _went[_wentCount++] = i;
 
     private void Came(int j)
     {
         _ageNow[j] = 0;
+        _pairNow[j] = -1;
         _boundsNow[j] = Bounds(_now, j);
-        Trace?.Damaged(_now, j, _boundsNow[j], now: true);
-        AddDamage(_boundsNow[j]);
+        _came[_cameCount++] = j;
+    }
+
+    /// <summary>
+    /// Damage of the calls that went and came, but for those that lay and lie wholly under an unchanged opaque call
+    /// drawn after them (a coin landing under the counter's icon): their pixels were and are that call's.
+    /// </summary>
+    private void TakeDamage()
+    {
+        for (int k = 0; k < _wentCount; k++)
+        {
+            int i = _went[k];
+            if (Under(_before, i, _boundsBefore[i], before: true)) continue;
+            Trace?.Damaged(_before, i, _boundsBefore[i], now: false);
+            AddDamage(_boundsBefore[i]);
+        }
+        for (int k = 0; k < _cameCount; k++)
+        {
+            int j = _came[k];
+            if (Under(_now, j, _boundsNow[j], before: false)) continue;
+            Trace?.Damaged(_now, j, _boundsNow[j], now: true);
+            AddDamage(_boundsNow[j]);
+        }
+    }
+
+    // ---------------- opaque calls ----------------
+
+    /// <summary>The solid middle of an opaque shape in device pixels: an ellipse's inner circle or a rounded rectangle.</summary>
+    private struct Solid
+    {
+        public int Now, Before;
+        public bool Round;
+        public float L, T, R, B, Rx, Ry;
+    }
+
+    /// <summary>
+    /// The calls of this frame that leave no pixel of what lies under their middle showing: an axis-aligned shape
+    /// filled with an opaque colour (its later passes, edge or outline, draw over that fill). Their middle stays a
+    /// pixel and a half inside their outline, for anti-aliasing and for a kept image placed at a whole pixel.
+    /// </summary>
+    private void FindSolids(DrawList list)
+    {
+        _solidCount = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Op != DrawOp.Shape || c.Alpha < 1 || c.Tint.A < 1 || c.Matrix.M12 != 0 || c.Matrix.M21 != 0) continue;
+            ref readonly var l = ref c.Look;
+            if (l.Kind is not (ShapeKind.Rectangle or ShapeKind.RoundedRectangle or ShapeKind.Circle) || l.Color.A < 1
+                || l.FillAmount < 1 || l.GradientTo is { A: < 1 }) continue;
+            var m = c.Matrix;
+            float x0 = m.M31 + m.M11 * c.Local.X, x1 = m.M31 + m.M11 * c.Local.XMax;
+            float y0 = m.M32 + m.M22 * c.Local.Y, y1 = m.M32 + m.M22 * c.Local.YMax;
+            var s = new Solid { Now = i, Before = -1, Round = l.Kind == ShapeKind.Circle };
+            s.L = MathF.Min(x0, x1) + SolidInset; s.R = MathF.Max(x0, x1) - SolidInset;
+            s.T = MathF.Min(y0, y1) + SolidInset; s.B = MathF.Max(y0, y1) - SolidInset;
+            if (!(s.R - s.L >= 8 && s.B - s.T >= 8)) continue; // too small to hide anything; also rejects NaN
+            if (l.Kind == ShapeKind.RoundedRectangle)
+            {
+                float radius = Math.Clamp(l.CornerRadius, 0, 0.5f) * MathF.Min(c.Local.Width, c.Local.Height);
+                s.Rx = radius * MathF.Abs(m.M11); s.Ry = radius * MathF.Abs(m.M22);
+            }
+            if (_solidCount == _solids.Length) Array.Resize(ref _solids, _solids.Length * 2);
+            _solids[_solidCount++] = s;
+        }
+    }
+
+    private const float SolidInset = 1.5f;
+
+    /// <summary>Whether call <paramref name="i"/> of this frame is wholly under a later opaque call (asked once a frame).</summary>
+    private bool Hidden(int i)
+    {
+        if (_hidden[i] == 0) _hidden[i] = Under(_now, i, _boundsNow[i], before: false, changedToo: true) ? (byte)1 : (byte)2;
+        return _hidden[i] == 1;
+    }
+
+    /// <summary>
+    /// Whether call <paramref name="i"/> of <paramref name="list"/> lies wholly under the middle of an opaque call drawn
+    /// after it in the same frame, one unchanged since the previous frame unless <paramref name="changedToo"/>.
+    /// <paramref name="before"/>: the call is of the previous frame (its order is compared with the partners').
+    /// </summary>
+    private bool Under(DrawList list, int i, SKRectI bounds, bool before, bool changedToo = false)
+    {
+        if (_solidCount == 0 || bounds.IsEmpty) return false;
+        ref readonly var c = ref list[i];
+        // a circle by its own disc, anything else by its bounds
+        bool disc = c.Op == DrawOp.Shape && c.Look.Kind == ShapeKind.Circle && c.Look.ShadowOffset <= 0 && c.Matrix.M12 == 0 && c.Matrix.M21 == 0;
+        float cx = 0, cy = 0, r = 0;
+        if (disc)
+        {
+            var m = c.Matrix;
+            cx = m.M31 + m.M11 * (c.Local.X + c.Local.Width / 2);
+            cy = m.M32 + m.M22 * (c.Local.Y + c.Local.Height / 2);
+            r = MathF.Max(MathF.Abs(m.M11 * c.Local.Width), MathF.Abs(m.M22 * c.Local.Height)) / 2 + SolidInset;
+            if (!float.IsFinite(cx) || !float.IsFinite(cy) || !float.IsFinite(r)) return false;
+        }
+        float x0 = disc ? cx - r : bounds.Left, y0 = disc ? cy - r : bounds.Top, x1 = disc ? cx + r : bounds.Right, y1 = disc ? cy + r : bounds.Bottom;
+        for (int k = _solidCount - 1; k >= 0; k--)
+        {
+            ref readonly var s = ref _solids[k];
+            if (s.Now <= i && !before) break; // solids are in drawing order: the rest are drawn earlier
+            if (x0 < s.L || y0 < s.T || x1 > s.R || y1 > s.B) continue;
+            if (!changedToo || before)
+            {
+                int partner = _pairNow[s.Now];
+                if (partner < 0 || (before && partner <= i)) continue;
+            }
+            if (s.Round)
+            {
+                float sr = MathF.Min(s.R - s.L, s.B - s.T) / 2, scx = (s.L + s.R) / 2, scy = (s.T + s.B) / 2;
+                if (disc ? Dist(cx - scx, cy - scy) + r <= sr : Corners(x0, y0, x1, y1, scx, scy, sr)) return true;
+            }
+            else if (InRounded(s, x0, y0) && InRounded(s, x1, y0) && InRounded(s, x0, y1) && InRounded(s, x1, y1)) return true;
+        }
+        return false;
+    }
+
+    private static float Dist(float dx, float dy) => MathF.Sqrt(dx * dx + dy * dy);
+
+    private static bool Corners(float x0, float y0, float x1, float y1, float cx, float cy, float r) =>
+        Dist(x0 - cx, y0 - cy) <= r && Dist(x1 - cx, y0 - cy) <= r && Dist(x0 - cx, y1 - cy) <= r && Dist(x1 - cx, y1 - cy) <= r;
+
+    /// <summary>
+    /// Inside the rounded rectangle's middle: the rectangle kept <see cref="SolidInset"/> inside its outline, and at a
+    /// corner within the corner's arc, taken as a circle of the smaller radius less the inset about the arc's centre
+    /// (inside the elliptical arc a scaled corner has, and the inset away from it).
+    /// </summary>
+    private static bool InRounded(in Solid s, float x, float y)
+    {
+        if (x < s.L || x > s.R || y < s.T || y > s.B) return false;
+        if (s.Rx <= 0 || s.Ry <= 0) return true;
+        // the outline's corner centres, from the rectangle before the inset
+        float l = s.L - SolidInset + s.Rx, r = s.R + SolidInset - s.Rx, t = s.T - SolidInset + s.Ry, b = s.B + SolidInset - s.Ry;
+        float dx = x < l ? l - x : x > r ? x - r : 0;
+        float dy = y < t ? t - y : y > b ? y - b : 0;
+        if (dx == 0 || dy == 0) return true;
+        float radius = MathF.Min(s.Rx, s.Ry) - SolidInset;
+        return radius > 0 && dx * dx + dy * dy <= radius * radius;
     }
 
     private static bool Contains(SKRectI outer, SKRectI inner) =>
@@ -362,17 +513,10 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             }
             case DrawOp.Text:
             {
-                // Only where the glyphs are: the advance at the full size (a best fit only shrinks it) and the
-                // font's reach around the line's middle, not the label's whole rectangle.
-                var r = c.Local;
-                float size = c.TextStyle.FontSize;
-                float advance = _skia.Advance(c.Text!, size);
-                float x0 = c.TextStyle.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - advance, _ => r.X + (r.Width - advance) / 2 };
-                float pad = c.TextStyle.OutlineColor is null ? 0 : c.TextStyle.OutlineWidth * 2;
-                var (up, down) = _skia.TextReach(size);
-                float cy = r.Y + r.Height / 2, side = size * 0.1f + pad;
-                // local y points up: the glyphs reach up to cy + up and down to cy - down
-                return Device(x0 - side, cy - down - pad, x0 + advance + side, cy + up + pad, c.Matrix, 3);
+                // Only where the glyphs are, as drawn (a best fit only shrinks them), not the label's whole rectangle.
+                var r = _skia.InkBounds(c.Text!, c.TextStyle, c.Local);
+                if (r.Width <= 0 || r.Height <= 0) return SKRectI.Empty;
+                return Device(r.X, r.Y, r.XMax, r.YMax, c.Matrix, 3);
             }
             case DrawOp.Line:
             {

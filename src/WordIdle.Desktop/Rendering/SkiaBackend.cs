@@ -517,32 +517,17 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
         if (alpha <= 0 || style.FontSize <= 0) return;
+        var blob = Layout(text, style, local, out _, out float x, out float baseline);
+        if (blob is null) return;
         var c = C;
         int save = c.Save();
         try
         {
             var sm = ToSk(toScreen);
             c.SetMatrix(in sm);
-            float size = style.FontSize;
-            _font.Size = size;
-            if (style.BestFit && local.Width > 0)
-            {
-                float width = _font.MeasureText(text, _fill);
-                float avail = local.Width * 0.94f;
-                if (width > avail && width > 0) size *= avail / width;
-                if (local.Height > 0 && size > local.Height) size = local.Height;
-                size = MathF.Max(size, 1f);
-                _font.Size = size;
-            }
-            _font.GetFontMetrics(out var fm);
-            float cap = fm.CapHeight > 0 ? fm.CapHeight : size * 0.72f;
-            var blob = TextBlob(text, size, out float advance);
-            if (blob is null) return;
-            float x = style.Align switch { TextAlign.Left => local.X, TextAlign.Right => local.XMax - advance, _ => local.X + (local.Width - advance) / 2 };
             // Local y points up; flip around the line's centre so glyphs stand upright, capitals centred.
             c.Translate(0, local.Y + local.Height / 2);
             c.Scale(1, -1);
-            float baseline = cap / 2;
             if (style.OutlineColor is { } oc && style.OutlineWidth > 0)
             {
                 _stroke.StrokeWidth = style.OutlineWidth * 2;
@@ -556,6 +541,63 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         {
             c.RestoreToCount(save);
         }
+    }
+
+    /// <summary>
+    /// Where <see cref="DrawText"/> puts a label: the size it is drawn at (a best fit only shrinks it), the pen's x in
+    /// local units and the baseline below the line's middle, in text space (y down).
+    /// </summary>
+    private SKTextBlob? Layout(string text, in TextStyle style, Rect local, out float size, out float x, out float baseline)
+    {
+        size = style.FontSize;
+        if (style.BestFit && local.Width > 0)
+        {
+            TextBlob(text, size, out float width);
+            float avail = local.Width * 0.94f;
+            if (width > avail && width > 0) size *= avail / width;
+            if (local.Height > 0 && size > local.Height) size = local.Height;
+            size = MathF.Max(size, 1f);
+        }
+        var blob = TextBlob(text, size, out float advance);
+        x = style.Align switch { TextAlign.Left => local.X, TextAlign.Right => local.XMax - advance, _ => local.X + (local.Width - advance) / 2 };
+        _font.Size = size;
+        _font.GetFontMetrics(out var fm);
+        float cap = fm.CapHeight > 0 ? fm.CapHeight : size * 0.72f;
+        baseline = cap / 2;
+        return blob;
+    }
+
+    /// <summary>
+    /// The rectangle a label's glyphs (and outline) cover, in its local units (y up), as <see cref="DrawText"/> places
+    /// them; empty when it draws nothing. Measured from the unhinted outlines: hinting and anti-aliasing move the drawn
+    /// pixels by about a pixel, which callers allow for.
+    /// </summary>
+    public Rect InkBounds(string text, in TextStyle style, Rect local)
+    {
+        if (style.FontSize <= 0 || Layout(text, style, local, out float size, out float x, out float baseline) is null) return default;
+        var ink = Ink(text);
+        if (ink.Width <= 0 || ink.Height <= 0) return default;
+        float k = size / InkSize, pad = style.OutlineColor is not null && style.OutlineWidth > 0 ? style.OutlineWidth : 0;
+        float cy = local.Y + local.Height / 2;
+        float x0 = x + ink.Left * k - pad, x1 = x + ink.Right * k + pad;
+        // text space runs y down from the baseline; local y runs up from the line's middle
+        float y0 = cy - baseline - ink.Bottom * k - pad, y1 = cy - baseline - ink.Top * k + pad;
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private const float InkSize = 256;
+    private SKFont? _inkFont;
+    private readonly Dictionary<string, SKRect> _inks = new(1024);
+
+    /// <summary>A string's glyph outlines' bounds at <see cref="InkSize"/>, unhinted (text space, y down).</summary>
+    private SKRect Ink(string text)
+    {
+        if (_inks.TryGetValue(text, out var r)) return r;
+        if (_inks.Count >= 1024) _inks.Clear();
+        _inkFont ??= new SKFont(_font.Typeface, InkSize) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.None };
+        _inkFont.MeasureText(text, out r);
+        _inks[text] = r;
+        return r;
     }
 
     /// <summary>Shaped text per (string, size): drawing a string directly builds a throw-away blob every call.</summary>
@@ -572,25 +614,6 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     }
 
     private readonly record struct TextKey(string Text, float Size);
-
-    /// <summary>Advance of a label at a font size, from the shaped-text cache the drawing uses.</summary>
-    public float Advance(string text, float fontSize)
-    {
-        TextBlob(text, fontSize, out float advance);
-        return advance;
-    }
-
-    /// <summary>
-    /// How far a label's glyphs can reach above and below the middle of its rectangle at a font size, placed as
-    /// <see cref="DrawText"/> places them (the font's highest and lowest glyph extents around the centred capitals).
-    /// </summary>
-    public (float Up, float Down) TextReach(float fontSize)
-    {
-        _font.Size = fontSize;
-        _font.GetFontMetrics(out var fm);
-        float cap = fm.CapHeight > 0 ? fm.CapHeight : fontSize * 0.72f;
-        return (-(cap / 2 + fm.Top), cap / 2 + fm.Bottom);
-    }
 
     /// <summary>Width of a label at a font size, in the same units (for layout code and tests).</summary>
     public float MeasureText(string text, float fontSize)
@@ -668,6 +691,6 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         foreach (var s in _sprites.Values) s.Image?.Dispose();
         foreach (var t in _texts.Values) t.Blob?.Dispose();
         _gradients.Clear(); _tints.Clear(); _sprites.Clear(); _texts.Clear();
-        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font.Dispose(); _rrect.Dispose(); _star.Dispose();
+        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font.Dispose(); _inkFont?.Dispose(); _rrect.Dispose(); _star.Dispose();
     }
 }
