@@ -151,7 +151,7 @@ public static class Program
         var size = session.World.ScreenSize;
         var outcome = await PlayWarmup.Start(typeface, (int)size.X, (int)size.Y, stop).ConfigureAwait(false);
         session.World.Post(() => Engine.Log.Info(FormattableString.Invariant(
-            $"play warm-up: {outcome.Frames} frames played to {outcome.Scene} in {outcome.Ms:F0} ms on a worker, {outcome.Errors} errors")));
+            $"play warm-up: {outcome.Frames} frames played to {outcome.Scene} in {outcome.Ms:F0} ms on a worker, {outcome.Errors} errors; {outcome.Allocated / 1e6:F1} MB allocated, {(outcome.Collected ? "a collection ran meanwhile" : "no collection meanwhile")}")));
     }
 
     private static T? Completed<T>(Task<T> task) where T : class

@@ -16,6 +16,8 @@ public class PlayWarmupTests
 
         Assert.Equal((int)(PlayWarmup.PlaySeconds / PlayWarmup.FrameSeconds), outcome.Frames);
         Assert.Equal(0, outcome.Errors);
+        Assert.False(outcome.Collected);                   // it played in the room it asked for
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
         Assert.StartsWith("GameScene", outcome.Scene, StringComparison.Ordinal);
         Assert.Same(live.World, World.Current);
         Assert.Empty(live.World.LogEntries);
