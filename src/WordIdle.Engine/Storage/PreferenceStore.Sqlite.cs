@@ -55,6 +55,7 @@ public sealed partial class PreferenceStore
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    private const int ReservedNewKeys = 128;
     private SqliteConnection? _db;
     private SqliteCommand? _delete, _deleteAll;
     private SqliteParameter? _pDelKey;
@@ -176,6 +177,8 @@ public sealed partial class PreferenceStore
             }
         }
         r.Close();
+        // Keys a session writes for the first time (a fresh install's flags and counters) find room: no resize in play.
+        _cache.EnsureCapacity(_cache.Count + ReservedNewKeys);
         return LoadCounterFromRows(db);
     }
 

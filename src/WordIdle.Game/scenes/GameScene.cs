@@ -170,6 +170,8 @@ namespace WordIdle.Game.Scenes
             var band = new GameObject("DolarBand", false, root);
             var dolar = band.AddComponent<DolarBandMoving>();
             dolar.dolarStartedPosition = h.World.BandStart;
+            // a coin stays under the band's start after its ride, until it is spawned again: room for the whole pool
+            h.World.BandStart.ReserveChildren(h.World.BandStart.ChildCount + DollarPool);
             dolar.dolarFinishedPosition = h.World.BandEnd;
             dolar.dolarUIPosition = h.World.BandUi;
             var scroll = h.World.BandStripes.GameObject.AddComponent<DolarBandTileMove>();

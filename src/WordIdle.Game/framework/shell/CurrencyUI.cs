@@ -14,6 +14,10 @@ namespace Sarn.Kett.UI.Currency
     {
         public const string MoneyIconPoolTag = "MoneyIcon";
         public const int MoneyIconPoolSize = 100;
+        /// <summary>Room made in the money label for its text: "$999.99K " with a wide culture's separators and more.</summary>
+        public const int MoneyLabelRoom = 32;
+        /// <summary>Spent icons in the air at once: six a purchase, a purchase every third of a second, 0.6 s flights.</summary>
+        public const int ReservedSpendFlights = 24;
         private const string MoneyAnimationId = "MoneyAnimation";
         private const string IconTweenId = "icon";
 
@@ -47,6 +51,7 @@ namespace Sarn.Kett.UI.Currency
             var holder = Transform.Find("PlayerMoney");
             if (holder is null) Log.Warning("CurrencyUI: child \"PlayerMoney\" not found");
             moneyText = holder?.GameObject.GetComponentInChildren<Text>(true);
+            moneyText?.ReserveChars(MoneyLabelRoom); // written in place on every coin
             SetLabel(GameEconomy.PlayerMoney);
 
             if (GameObject.ActiveSelf && moneyIconTemplate is not null)
@@ -60,6 +65,10 @@ namespace Sarn.Kett.UI.Currency
                     // its next flight: room for the whole pool under both is made with it, not as icons pile up in play.
                     target?.ReserveChildren(target.ChildCount + MoneyIconPoolSize);
                     Transform.ReserveChildren(Transform.ChildCount + MoneyIconPoolSize);
+                    // and the ends of as many spent icons' flights as are under way at once in quick purchases
+                    Landings.Value.Reserve(ReservedSpendFlights);
+                    SpinStops.Value.Reserve(ReservedSpendFlights);
+                    FadeEnds.Value.Reserve(ReservedSpendFlights);
                 }
             }
             // Drawn above the other panels of the same parent.

@@ -25,7 +25,7 @@ namespace Sarn.Kett.Economy
             if (!float.IsFinite(next)) next = next > 0 ? float.MaxValue : 0;
             if (next < 0) next = 0;
             PlayerPrefs.SetFloat(PlayerMoneyKey, next);
-            MoneyUpdate.Handlers?.Invoke();
+            MoneyUpdate.Raise(static h => h()); // not the combined delegate: made again after every change of listeners
         }
 
         public static bool HasPlayerEnoughMoney(float amount) => amount <= PlayerMoney;

@@ -26,14 +26,34 @@ namespace _Main.Scripts.GamePlay
             if (IsActiveAndEnabled) RunCoroutine(HideLater());
         }
 
+        private HideSteps HideLater()
+        {
+            var r = StepRoutine.Rent<HideSteps>();
+            r.Combo = this;
+            return r;
+        }
+
         /// <summary>The value received last.</summary>
         public int ComboCount => _comboCount;
 
-        // Every cheer has its own delayed hide, also when a newer one came in meanwhile.
-        private System.Collections.IEnumerator HideLater()
+        // Every cheer has its own delayed hide, also when a newer one came in meanwhile; reused from word to word.
+        private sealed class HideSteps : WaitThenRoutine
         {
-            yield return Sarn.Kett.Utilities.BetterWaitForSeconds.Wait(SHOW_MS / 1000f);
-            if (comboText is not null && IsAlive(comboText)) comboText.GameObject.SetActive(false);
+            public UICombo? Combo;
+
+            protected override bool Now(out object? wait)
+            {
+                wait = Sarn.Kett.Utilities.BetterWaitForSeconds.Wait(SHOW_MS / 1000f);
+                return true;
+            }
+
+            protected override void Then()
+            {
+                var text = Combo!.comboText;
+                if (text is not null && IsAlive(text)) text.GameObject.SetActive(false);
+            }
+
+            protected override void Clear() => Combo = null;
         }
     }
 }
