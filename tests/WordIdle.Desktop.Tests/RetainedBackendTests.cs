@@ -171,4 +171,43 @@ public sealed class RetainedBackendTests : IDisposable
         if (!before) b.DrawShape(top, Screen(20, 20, 40, 40), Flip, 1, Color.White);
         b.EndFrame();
     }
+
+    /// <summary>
+    /// A large panel (too large to draw whole where a rectangle cuts it) under a square that moves across its rounded
+    /// corner once the panel has stood still; then the panel or what is drawn before it changes, and once all is still
+    /// again the square moves on.
+    /// </summary>
+    public static TheoryData<string> StillLayers => new()
+    {
+        "nothing else", "panel recoloured", "shape put before the panel", "shape taken from before the panel", "background changed",
+    };
+
+    [Theory]
+    [MemberData(nameof(StillLayers))]
+    public void Still_layers_under_a_moving_square_come_out_as_drawn_whole(string change)
+    {
+        var panel = Style(ShapeKind.RoundedRectangle, new Color(0.3f, 0.5f, 0.9f, 0.7f), 0.2f);
+        var before = Style(ShapeKind.Rectangle, new Color(0.9f, 0.2f, 0.2f, 0.5f));
+        for (int f = 0; f < 150; f++)
+        {
+            bool changed = f >= 75;
+            foreach (var b in new IDrawBackend[] { _kept, _wholeSkia })
+            {
+                b.BeginFrame(W, H);
+                var top = change == "background changed" && changed ? new Color(0.2f, 0.3f, 0.1f) : new Color(0.1f, 0.1f, 0.2f);
+                b.DrawBackground(top, new Color(0.2f, 0.1f, 0.1f));
+                if (change == "shape put before the panel" && changed || change == "shape taken from before the panel" && !changed)
+                    b.DrawShape(before, Screen(370, 370, 20, 20), Flip, 1, Color.White);
+                if (change == "panel recoloured" && changed) panel.Color = new Color(0.5f, 0.5f, 0.3f, 0.7f);
+                b.DrawShape(panel, Screen(20, 20, 340, 340), Flip, 1, Color.White);
+                // a pixel a frame along a line through the panel's top left corner, in frames 40-69 and 110-149
+                float t = Math.Clamp(f - 40, 0, 30) + Math.Clamp(f - 110, 0, 40);
+                b.DrawShape(Dot, Screen(8 + t * 0.6f, 8 + t * 0.6f, 6, 6), Flip, 1, Color.White);
+                // over that shape's place: drawn again from what is kept of the still layers
+                if (change.StartsWith("shape", StringComparison.Ordinal) && f == 130) b.DrawShape(Dot, Screen(372, 372, 4, 4), Flip, 1, Color.White);
+                b.EndFrame();
+            }
+            AssertSamePixels($"{change}, frame {f}");
+        }
+    }
 }

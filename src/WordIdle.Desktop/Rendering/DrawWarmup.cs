@@ -15,7 +15,7 @@ public static class DrawWarmup
     {
         using var frame = new FrameBuffer(96, 96);
         using var skia = new SkiaBackend(typeface) { Target = frame.Canvas };
-        var retained = new RetainedBackend(skia) { Frame = frame };
+        using var retained = new RetainedBackend(skia) { Frame = frame };
         var key = new ShapeStyle { Kind = ShapeKind.RoundedRectangle, Color = new Color(0.95f, 0.9f, 0.8f), ShadowOffset = 2, BottomEdge = 0.12f, OutlineColor = Color.Black, OutlineWidth = 1 };
         var coin = new ShapeStyle { Kind = ShapeKind.Circle, Color = new Color(1, 0.8f, 0.2f), GradientTo = new Color(0.9f, 0.6f, 0.1f) };
         var band = new ShapeStyle { Kind = ShapeKind.Stripes, Color = Color.Grey, StripeColor = Color.Black };

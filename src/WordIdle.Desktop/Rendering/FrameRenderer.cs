@@ -55,6 +55,7 @@ public sealed class FrameRenderer : IDisposable
     {
         Frame?.Dispose();
         Frame = null;
+        _retained?.Dispose();
         Backend.Dispose();
     }
 }

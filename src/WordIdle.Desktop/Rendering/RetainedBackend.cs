@@ -8,10 +8,11 @@ namespace WordIdle.Desktop.Rendering;
 /// Keeps the previous frame's pixels and redraws only where this frame differs from it. A frame's calls are
 /// recorded, compared by value with the previous frame's (every input: look, colours, text, transform, fill,
 /// tint, alpha; a hidden object simply is not in the list), and only the regions of calls that appeared,
-/// disappeared, changed or moved are drawn again, clipped, with everything that overlaps them. Nothing in the
-/// game has to report a change, so any change to anything drawn shows in the frame it happens.
+/// disappeared, changed or moved are drawn again, clipped, with everything that overlaps them: starting from the
+/// kept still layers under the first call that moves, and leaving out calls hidden under an opaque one. Nothing in
+/// the game has to report a change, so any change to anything drawn shows in the frame it happens.
 /// </summary>
-public sealed unsafe class RetainedBackend : IDrawBackend
+public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
 {
     /// <summary>Damage kept as at most this many rectangles; ones whose union wastes little are merged.</summary>
     private const int MaxRects = 24;
@@ -23,10 +24,21 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     private readonly SkiaBackend _skia;
     private DrawList _now = new(), _before = new();
     private SKRectI[] _boundsNow = new SKRectI[512], _boundsBefore = new SKRectI[512];
-    /// <summary>Frames each call has been drawn unchanged in, up to <see cref="Steady"/>.</summary>
+    /// <summary>Frames each call has been drawn unchanged in, up to <see cref="AgeCap"/>.</summary>
     private int[] _ageNow = new int[512], _ageBefore = new int[512];
     /// <summary>A call unchanged in this many frames running is kept by the backend as the still shape it is.</summary>
     private const int Steady = SkiaBackend.KeepAfterFrames;
+    private const int AgeCap = 1000;
+
+    /// <summary>
+    /// The background and the first <see cref="_backdropCount"/> calls drawn whole, kept while those calls stay as they
+    /// are: the still layers under the first call that moves (the board under the band's stripes). A redrawn
+    /// rectangle starts from its pixels instead of drawing them again. 0: none.
+    /// </summary>
+    private FrameBuffer? _backdrop;
+    private int _backdropCount, _backdropAge;
+    /// <summary>Calls unchanged in this many frames running are taken into the backdrop.</summary>
+    private const int BackdropAfter = 30;
     /// <summary>Each call's partner in the previous frame (-1: it is new or changed).</summary>
     private int[] _pairNow = new int[512];
     /// <summary>Calls that went (previous frame) and came (this frame), before their damage is taken.</summary>
@@ -83,6 +95,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop) => _now.DrawLine(points, width, color, loop);
     public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color) => _now.DrawParticle(shape, center, radius, rotationDegrees, color);
 
+
     public void EndFrame()
     {
         var now = _now;
@@ -116,11 +129,13 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             if (!full)
             {
                 DamagedPixels = area;
+                KeepBackdrop(now);
                 Redraw(now);
             }
         }
         if (full)
         {
+            KeepBackdrop(now);
             _damageCount = 1;
             _damage[0] = new SKRectI(0, 0, now.Width, now.Height);
             DamagedPixels = (long)now.Width * now.Height;
@@ -154,8 +169,10 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             int save = Clip(canvas, clip);
             try
             {
-                if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
-                for (int i = 0; i < list.Count; i++)
+                int from = 0;
+                if (_backdropCount > 0) { CopyBackdrop(clip); from = _backdropCount; }
+                else if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
+                for (int i = from; i < list.Count; i++)
                 {
                     var b = _boundsNow[i];
                     if (!b.IntersectsWith(clip) || Hidden(i)) continue;
@@ -176,6 +193,72 @@ public sealed unsafe class RetainedBackend : IDrawBackend
             }
             if (kept > 0) CopyOutside(clip, d, _ring, save: false);
         }
+    }
+
+    /// <summary>
+    /// Keeps the backdrop while its calls are paired one to one with this frame's first calls, drops it when one of
+    /// them changed, and (re)draws it once the calls before the first that moved have stood still for a while (again
+    /// at most every <see cref="BackdropAfter"/> frames, when more of them have). An opaque background only: a
+    /// translucent one shows the frame's earlier pixels through.
+    /// </summary>
+    private void KeepBackdrop(DrawList list)
+    {
+        bool usable = _frame is not null && list.HasBackground && list.BackgroundTop.A >= 1 && list.BackgroundBottom.A >= 1;
+        if (_backdropCount > 0 && (!usable || !PrefixKept(_backdropCount))) _backdropCount = 0;
+        if (!usable) return;
+        _backdropAge++;
+        int still = 0;
+        while (still < list.Count && _ageNow[still] >= BackdropAfter) still++;
+        if (still > _backdropCount && (_backdropCount == 0 || _backdropAge >= BackdropAfter)) DrawBackdrop(list, still);
+    }
+
+    private bool PrefixKept(int count)
+    {
+        if (_now.Count < count) return false;
+        for (int j = 0; j < count; j++)
+            if (_pairNow[j] != j) return false;
+        return true;
+    }
+
+    private void DrawBackdrop(DrawList list, int count)
+    {
+        var f = _frame!;
+        if (_backdrop is null || _backdrop.Width != f.Width || _backdrop.Height != f.Height)
+        {
+            _backdrop?.Dispose();
+            _backdrop = new FrameBuffer(f.Width, f.Height);
+        }
+        var target = _skia.Target;
+        _skia.Target = _backdrop.Canvas;
+        try
+        {
+            _backdrop.Canvas.ResetMatrix();
+            _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
+            for (int i = 0; i < count; i++) Replay(list, i);
+        }
+        finally
+        {
+            _backdrop.Canvas.ResetMatrix();
+            _skia.Target = target;
+        }
+        _backdropCount = count;
+        _backdropAge = 0;
+    }
+
+    private void CopyBackdrop(SKRectI r)
+    {
+        var from = _backdrop!;
+        var to = _frame!;
+        int bytes = r.Width * 4;
+        for (int y = r.Top; y < r.Bottom; y++)
+            Buffer.MemoryCopy((byte*)from.Pixels + y * from.RowBytes + r.Left * 4, (byte*)to.Pixels + y * to.RowBytes + r.Left * 4, bytes, bytes);
+    }
+
+    public void Dispose()
+    {
+        _backdrop?.Dispose();
+        _backdrop = null;
+        _backdropCount = 0;
     }
 
     private static int Clip(SKCanvas canvas, SKRectI clip)
@@ -282,7 +365,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend
         {
             if (now.Same(j, before, i))
             {
-                _ageNow[j] = Math.Min(_ageBefore[i] + 1, Steady);
+                _ageNow[j] = Math.Min(_ageBefore[i] + 1, AgeCap);
                 _pairNow[j] = i;
                 _boundsNow[j++] = _boundsBefore[i++];
                 continue;
