@@ -50,7 +50,8 @@ namespace QuarlSDK
         // MonitoringSystem
         public bool IsRecordFPSOn;
         public float NextFpsRecordTime;
-        public readonly List<double> FpsRecords = new(64);
+        // A sample every 2 s of a level: room for some 17 minutes of one, so a long level does not grow it in play.
+        public readonly List<double> FpsRecords = new(512);
 
         // RemoteConfigs, AdConfigs
         public List<RemoteConfigData>? RemoteConfigData;
