@@ -76,17 +76,26 @@ public sealed class DrawList : IDrawBackend
     public bool HasBackground { get; private set; }
 
     public ref readonly DrawCommand this[int i] => ref _items[i];
+    /// <summary>The calls' hashes: equal calls have equal hashes (see <see cref="Same"/>).</summary>
+    public ReadOnlySpan<ulong> Hashes => _hashes.AsSpan(0, Count);
     public ReadOnlySpan<Vector2> Points(in DrawCommand c) => _points.AsSpan(c.PointStart, c.PointCount);
 
     public void BeginFrame(int width, int height)
     {
-        // Drop the previous frame's references so destroyed objects are not kept alive.
-        Array.Clear(_items, 0, Count);
+        _recorded = Count;
         Count = 0; _pointCount = 0; HasBackground = false;
         Width = width; Height = height;
     }
 
-    public void EndFrame() { }
+    /// <summary>Calls of the recording before, past this one's end (each call clears its slot as it is recorded).</summary>
+    private int _recorded;
+
+    /// <summary>Drops the references the recording before left past this one's end, so destroyed objects are not kept alive.</summary>
+    public void EndFrame()
+    {
+        if (_recorded > Count) Array.Clear(_items, Count, _recorded - Count);
+        _recorded = Count;
+    }
 
     public void DrawBackground(Color top, Color bottom)
     {
@@ -97,26 +106,17 @@ public sealed class DrawList : IDrawBackend
     {
         ref var c = ref Next(DrawOp.Shape);
         c.Style = style; c.Look = ShapeLook.Of(style); c.Local = local; c.Matrix = toScreen; c.Alpha = alpha; c.Tint = tint;
-        ref readonly var l = ref c.Look;
-        ulong h = Hash.Of(1, local, toScreen);
-        h = Hash.Mix(Hash.Mix(Hash.Mix(h, alpha), tint), l.Color);
-        h = Hash.Mix(Hash.Mix(h, (uint)l.Kind | (l.GradientHorizontal ? 0x100u : 0) | ((uint)l.FillMethod << 9) | ((uint)l.SpriteVersion << 12)), l.CornerRadius);
-        if (l.GradientTo is { } g) h = Hash.Mix(h, g);
-        if (l.OutlineColor is { } o) h = Hash.Mix(Hash.Mix(h, o), l.OutlineWidth);
-        if (l.Sprite is { } sp) h = Hash.Mix(h, (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp));
-        h = Hash.Mix(Hash.Mix(Hash.Mix(h, l.FillAmount), l.BottomEdge), l.BottomEdgeColor);
-        h = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Mix(h, l.StripeColor), l.StripeWidth), l.StripeOffset), l.ShadowOffset);
-        _hashes[Count - 1] = h;
+        // what tells calls apart in play (place, size, colour, fill, scroll); the rest is compared when hashes match
+        ulong h = Hash.Mix(Hash.Mix(Hash.Of(1, local, toScreen), alpha), style.Color.A);
+        h = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Mix(h, style.Color.R), style.Color.G), style.Color.B), (uint)style.Kind);
+        _hashes[Count - 1] = Hash.Mix(Hash.Mix(Hash.Mix(h, style.FillAmount), style.StripeOffset), style.OutlineColor?.A ?? -1);
     }
 
     public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
         ref var c = ref Next(DrawOp.Text);
         c.Text = text; c.TextStyle = style; c.Local = local; c.Matrix = toScreen; c.Alpha = alpha;
-        ulong h = Hash.Mix(Hash.Mix(Hash.Of(2, local, toScreen), alpha), (uint)text.GetHashCode(StringComparison.Ordinal));
-        h = Hash.Mix(Hash.Mix(Hash.Mix(h, style.FontSize), style.Color), (uint)style.Align | (style.BestFit ? 0x100u : 0));
-        if (style.OutlineColor is { } o) h = Hash.Mix(Hash.Mix(h, o), style.OutlineWidth);
-        _hashes[Count - 1] = h;
+        _hashes[Count - 1] = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Of(2, local, toScreen), alpha), (uint)text.GetHashCode(StringComparison.Ordinal)), style.Color.A);
     }
 
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop)
@@ -126,7 +126,7 @@ public sealed class DrawList : IDrawBackend
         ref var c = ref Next(DrawOp.Line);
         c.PointStart = _pointCount; c.PointCount = points.Length; c.Width = width; c.Color = color; c.Loop = loop;
         _pointCount += points.Length;
-        ulong h = Hash.Mix(Hash.Mix(Hash.Mix(3, width), color), loop ? 1u : 0u);
+        ulong h = Hash.Mix(Hash.Mix(Hash.Mix(3, width), color), (uint)points.Length);
         foreach (var p in points) h = Hash.Mix(Hash.Mix(h, p.X), p.Y);
         _hashes[Count - 1] = h;
     }
@@ -176,8 +176,8 @@ public sealed class DrawList : IDrawBackend
 }
 
 /// <summary>
-/// A 64-bit mix of a call's inputs. Equal inputs give equal hashes (0 and -0 may not: they only cost a redraw); a
-/// match is confirmed field by field.
+/// A 64-bit mix of the inputs that tell a frame's calls apart. Equal calls give equal hashes (0 and -0 may not: they
+/// only cost a redraw); a match is confirmed field by field, so a field left out only costs that comparison.
 /// </summary>
 internal static class Hash
 {
@@ -192,5 +192,5 @@ internal static class Hash
     public static ulong Mix(ulong h, Color c) => Mix(Mix(Mix(Mix(h, c.R), c.G), c.B), c.A);
 
     public static ulong Of(ulong op, Rect r, in Matrix3x2 m) =>
-        Mix(Mix(Mix(Mix(Mix(Mix(Mix(Mix(Mix(Mix(op, r.X), r.Y), r.Width), r.Height), m.M11), m.M12), m.M21), m.M22), m.M31), m.M32);
+        Mix(Mix(Mix(Mix(Mix(Mix(Mix(op, r.X), r.Y), r.Width), r.Height), m.M11), m.M31), m.M32);
 }

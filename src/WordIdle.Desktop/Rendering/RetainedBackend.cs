@@ -95,9 +95,9 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop) => _now.DrawLine(points, width, color, loop);
     public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color) => _now.DrawParticle(shape, center, radius, rotationDegrees, color);
 
-
     public void EndFrame()
     {
+        _now.EndFrame();
         var now = _now;
         if (_boundsNow.Length < now.Count)
         {
@@ -371,11 +371,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
                 continue;
             }
             // Calls that appeared or went (a burst of sparks, a coin, a panel) shift the rest: find the nearer resync.
-            int removed = 0, inserted = 0;
-            for (int k = 1; k <= LookAhead && i + k < nb; k++)
-                if (now.Same(j, before, i + k)) { removed = k; break; }
-            for (int k = 1; k <= LookAhead && j + k < nn && (removed == 0 || k < removed); k++)
-                if (now.Same(j + k, before, i)) { inserted = k; break; }
+            int removed = Resync(before, i, now, j, Math.Min(LookAhead, nb - i - 1), removedSide: true);
+            int inserted = Resync(now, j, before, i, Math.Min(removed == 0 ? LookAhead : removed - 1, nn - j - 1), removedSide: false);
             if (inserted > 0) removed = 0;
             if (removed > 0) { for (int k = 0; k < removed; k++) Went(i + k); i += removed; }
             else if (inserted > 0) { for (int k = 0; k < inserted; k++) Came(j + k); j += inserted; }
@@ -383,6 +380,29 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
         }
         for (; i < nb; i++) Went(i);
         for (; j < nn; j++) Came(j);
+    }
+
+    /// <summary>
+    /// How many calls of <paramref name="list"/> after <paramref name="at"/> (within <paramref name="count"/>) come
+    /// before the first equal to call <paramref name="other"/> of <paramref name="otherList"/>, plus one; 0 if none.
+    /// Searches the hashes, then compares the calls themselves.
+    /// </summary>
+    private static int Resync(DrawList list, int at, DrawList otherList, int other, int count, bool removedSide)
+    {
+        if (count <= 0) return 0;
+        ulong h = otherList.Hashes[other];
+        var hashes = list.Hashes.Slice(at + 1, count);
+        int k = 0;
+        while (k < hashes.Length)
+        {
+            int f = hashes[k..].IndexOf(h);
+            if (f < 0) return 0;
+            k += f;
+            int i = at + 1 + k;
+            if (removedSide ? otherList.Same(other, list, i) : list.Same(i, otherList, other)) return k + 1;
+            k++;
+        }
+        return 0;
     }
 
     private void Went(int i) => _went[_wentCount++] = i;

@@ -560,11 +560,22 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         }
         var blob = TextBlob(text, size, out float advance);
         x = style.Align switch { TextAlign.Left => local.X, TextAlign.Right => local.XMax - advance, _ => local.X + (local.Width - advance) / 2 };
+        baseline = CapHeight(size) / 2;
+        return blob;
+    }
+
+    private readonly Dictionary<float, float> _caps = new(256);
+
+    /// <summary>The font's capital height at a size (asked of Skia once per size).</summary>
+    private float CapHeight(float size)
+    {
+        if (_caps.TryGetValue(size, out float cap)) return cap;
+        if (_caps.Count >= 256) _caps.Clear();
         _font.Size = size;
         _font.GetFontMetrics(out var fm);
-        float cap = fm.CapHeight > 0 ? fm.CapHeight : size * 0.72f;
-        baseline = cap / 2;
-        return blob;
+        cap = fm.CapHeight > 0 ? fm.CapHeight : size * 0.72f;
+        _caps[size] = cap;
+        return cap;
     }
 
     /// <summary>
