@@ -146,8 +146,11 @@ public sealed class DrawList : IDrawBackend
             Array.Resize(ref _hashes, _items.Length);
         }
         ref var c = ref _items[Count++];
-        c = default;
+        // Every reader looks only at the fields of the call's kind, which its Draw sets: only references are cleared.
         c.Op = op;
+        c.Style = null;
+        c.Text = null;
+        if (op != DrawOp.Shape) c.Look = default; // a shape sets it whole
         return ref c;
     }
 

@@ -346,7 +346,13 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     {
         int n = x1 - x0;
         if (n <= 0) return;
-        if (save) row.Slice(x0, n).CopyTo(buffer.Slice(at, n));
+        if (n <= 8)
+        {
+            // a ring's sides: a few pixels a row, cheaper one by one than as a block copy
+            if (save) for (int k = 0; k < n; k++) buffer[at + k] = row[x0 + k];
+            else for (int k = 0; k < n; k++) row[x0 + k] = buffer[at + k];
+        }
+        else if (save) row.Slice(x0, n).CopyTo(buffer.Slice(at, n));
         else buffer.Slice(at, n).CopyTo(row.Slice(x0, n));
         at += n;
     }
