@@ -48,6 +48,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     private byte[] _hidden = new byte[512];
     private Solid[] _solids = new Solid[256];
     private int _solidCount;
+    /// <summary>The box holding every solid middle: what is not inside it is under none.</summary>
+    private float _solidL, _solidT, _solidR, _solidB;
     private readonly SKRectI[] _damage = new SKRectI[MaxRects];
     private int _damageCount;
     private bool _full = true;
@@ -170,12 +172,13 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
             try
             {
                 int from = 0;
-                if (_backdropCount > 0) { CopyBackdrop(clip); from = _backdropCount; }
+                // the ring is put back after the pass: only the rectangle needs what lies under its calls
+                if (_backdropCount > 0) { CopyBackdrop(d); from = _backdropCount; }
                 else if (list.HasBackground) _skia.DrawBackground(list.BackgroundTop, list.BackgroundBottom);
                 for (int i = from; i < list.Count; i++)
                 {
                     var b = _boundsNow[i];
-                    if (!b.IntersectsWith(clip) || Hidden(i)) continue;
+                    if (!b.IntersectsWith(d) || Hidden(i)) continue; // one reaching only into the ring changes no pixel kept
                     ReplayedCalls++;
                     b = SKRectI.Intersect(b, screen);
                     if (CutEdge(list, i, b, clip, wholeLimit))
@@ -461,6 +464,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     private void FindSolids(DrawList list)
     {
         _solidCount = 0;
+        _solidL = _solidT = float.MaxValue;
+        _solidR = _solidB = float.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var c = ref list[i];
@@ -482,6 +487,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
             }
             if (_solidCount == _solids.Length) Array.Resize(ref _solids, _solids.Length * 2);
             _solids[_solidCount++] = s;
+            _solidL = MathF.Min(_solidL, s.L); _solidT = MathF.Min(_solidT, s.T);
+            _solidR = MathF.Max(_solidR, s.R); _solidB = MathF.Max(_solidB, s.B);
         }
     }
 
@@ -501,7 +508,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     /// </summary>
     private bool Under(DrawList list, int i, SKRectI bounds, bool before, bool changedToo = false)
     {
-        if (_solidCount == 0 || bounds.IsEmpty) return false;
+        // a disc is held by its bounds less their padding (see Bounds)
+        if (_solidCount == 0 || bounds.IsEmpty || bounds.Left + 3 < _solidL || bounds.Top + 3 < _solidT || bounds.Right - 3 > _solidR || bounds.Bottom - 3 > _solidB) return false;
         ref readonly var c = ref list[i];
         // a circle by its own disc, anything else by its bounds
         bool disc = c.Op == DrawOp.Shape && c.Look.Kind == ShapeKind.Circle && c.Look.ShadowOffset <= 0 && c.Matrix.M12 == 0 && c.Matrix.M21 == 0;
