@@ -210,4 +210,21 @@ public sealed class RetainedBackendTests : IDisposable
             AssertSamePixels($"{change}, frame {f}");
         }
     }
+
+    [Fact]
+    public void Calls_of_a_frame_larger_than_its_buffer_are_drawn_without_touching_pixels_past_it()
+    {
+        using var small = new FrameBuffer(40, 40);
+        using var skia = new SkiaBackend(RenderFixture.Typeface) { Target = small.Canvas, ShapeCacheEnabled = false };
+        using var kept = new RetainedBackend(skia) { Frame = small };
+        for (int f = 0; f < 40; f++)
+        {
+            kept.BeginFrame(W, H);
+            kept.DrawBackground(Color.Black, Color.Black);
+            kept.DrawShape(Disc, Screen(20, 20, 40, 40), Flip, 1, Color.White);
+            kept.DrawShape(Dot, Screen(30 + f, 30 + f, 6, 6), Flip, 1, Color.White);
+            kept.EndFrame();
+        }
+        Assert.False(kept.FullFrame);
+    }
 }

@@ -58,6 +58,8 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     private const int Ring = 2;
 
     private FrameBuffer? _frame;
+    /// <summary>This frame's calls lie within <see cref="Frame"/>'s pixels, which may then be read and put back.</summary>
+    private bool _fits;
     private int[] _ring = new int[1024], _outside = new int[1024];
 
     public RetainedBackend(SkiaBackend skia) => _skia = skia;
@@ -101,6 +103,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     {
         _now.EndFrame();
         var now = _now;
+        _fits = _frame is { } frame && frame.Width >= now.Width && frame.Height >= now.Height;
         if (_boundsNow.Length < now.Count)
         {
             _boundsNow = new SKRectI[Math.Max(now.Count, _boundsNow.Length * 2)];
@@ -162,7 +165,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     {
         var canvas = _skia.Target ?? throw new InvalidOperationException("no target canvas");
         var screen = new SKRectI(0, 0, list.Width, list.Height);
-        long wholeLimit = WholeLimit(list.Width, list.Height);
+        long wholeLimit = Math.Min(WholeLimit(list.Width, list.Height), _outside.Length);
         for (int k = 0; k < _damageCount; k++)
         {
             var d = _damage[k];
@@ -206,7 +209,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     /// </summary>
     private void KeepBackdrop(DrawList list)
     {
-        bool usable = _frame is not null && list.HasBackground && list.BackgroundTop.A >= 1 && list.BackgroundBottom.A >= 1;
+        bool usable = _fits && list.HasBackground && list.BackgroundTop.A >= 1 && list.BackgroundBottom.A >= 1;
         if (_backdropCount > 0 && (!usable || !PrefixKept(_backdropCount))) _backdropCount = 0;
         if (!usable) return;
         _backdropAge++;
@@ -289,7 +292,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     /// </summary>
     private bool CutEdge(DrawList list, int i, SKRectI b, SKRectI clip, long wholeLimit)
     {
-        if (_frame is null || Contains(clip, b) || Area(b) > wholeLimit) return false;
+        if (!_fits || Contains(clip, b) || Area(b) > wholeLimit) return false;
         ref readonly var c = ref list[i];
         return c.Op switch
         {
@@ -327,7 +330,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     /// </summary>
     private int CopyOutside(SKRectI outer, SKRectI inner, int[] buffer, bool save)
     {
-        if (_frame is not { } f || outer == inner) return 0;
+        if (!_fits || _frame is not { } f || outer == inner) return 0;
         long need = Area(outer) - Area(inner);
         if (buffer.Length < need) throw new InvalidOperationException("pixel buffer too small");
         var all = buffer.AsSpan();
