@@ -25,6 +25,7 @@ public sealed class RetainedBackendTests : IDisposable
 
     public void Dispose()
     {
+        _kept.Dispose();
         _keptSkia.Dispose();
         _wholeSkia.Dispose();
         _keptFrame.Dispose();

@@ -155,11 +155,11 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     }
 
     /// <summary>
-    /// Each damaged rectangle drawn afresh: background, then every call that reaches into it, clipped to it (a pass
-    /// per rectangle measured cheaper than one pass under a region clip of all of them). Skia anti-aliases a shape's
-    /// edge that lies on a clip's border with less coverage than unclipped, so each clip is widened by a ring of
-    /// <see cref="Ring"/> pixels, and the ring is put back as it was before the pass. A small curved shape the
-    /// rectangle cuts is drawn whole (see <see cref="CutEdge"/>).
+    /// Each damaged rectangle drawn afresh: the backdrop (or the background), then every later call that reaches into
+    /// it and is not hidden, clipped to it (a pass per rectangle measured cheaper than one pass under a region clip of
+    /// all of them). Skia anti-aliases a shape's edge that lies on a clip's border with less coverage than unclipped,
+    /// so each clip is widened by a ring of <see cref="Ring"/> pixels, and the ring is put back as it was before the
+    /// pass. A small curved shape the rectangle cuts is drawn whole (see <see cref="CutEdge"/>).
     /// </summary>
     private void Redraw(DrawList list)
     {
