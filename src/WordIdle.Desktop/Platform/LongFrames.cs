@@ -24,11 +24,12 @@ internal sealed partial class LongFrames
     }
 
     /// <summary>The line for a frame over the threshold, else null.</summary>
-    public string? End(long frame, double workMs, double stepMs, double drawMs, double uploadMs, double presentMs, double intervalMs)
+    /// <param name="eventsMs">the part of <paramref name="stepMs"/> spent taking the window's events (a round trip to the display server)</param>
+    public string? End(long frame, double workMs, double stepMs, double eventsMs, double drawMs, double uploadMs, double presentMs, double intervalMs)
     {
         if (workMs <= ThresholdMs) return null;
         double cpu = ThreadCpuMs() - _cpu;
-        return $"long frame {frame}: work {workMs:F1} ms (events+step {stepMs:F1}, draw {drawMs:F1}, upload {uploadMs:F1}, present {presentMs:F1}); " +
+        return $"long frame {frame}: work {workMs:F1} ms (events+step {stepMs:F1} of which events {eventsMs:F1}, draw {drawMs:F1}, upload {uploadMs:F1}, present {presentMs:F1}); " +
                $"main thread cpu {(cpu >= 0 ? $"{cpu:F1}" : "?")} ms; gc0 {GC.CollectionCount(0) - _gc0} gc1 {GC.CollectionCount(1) - _gc1} gc2 {GC.CollectionCount(2) - _gc2}, " +
                $"paused {(GC.GetTotalPauseDuration() - _pause).TotalMilliseconds:F1} ms; alloc {GC.GetAllocatedBytesForCurrentThread() - _bytes} B; frame interval {intervalMs:F1} ms";
     }

@@ -215,6 +215,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
             _frameDelta = (float)dt;
 
             PollEvents();
+            ulong polled = SDL_GetPerformanceCounter();
             if (!_running) break;
             driver.Step();
             if (Engine.Application.QuitRequested) break;
@@ -236,7 +237,7 @@ public sealed unsafe class SdlWindowHost : IDisposable
                 // The debug console is closed at start: it is made once the first frame is up, not before.
                 OpenConsole();
             }
-            else if (stats && longFrames.End(n, workMs, Ms(start, stepped), Ms(stepped, drawn), Ms(drawn, _uploaded), Ms(_uploaded, presented), dt * 1000) is { } slow)
+            else if (stats && longFrames.End(n, workMs, Ms(start, stepped), Ms(start, polled), Ms(stepped, drawn), Ms(drawn, _uploaded), Ms(_uploaded, presented), dt * 1000) is { } slow)
                 _session.Report(slow);
             if (stats && frameStats.Add(workMs, Ms(start, stepped), Ms(stepped, drawn), dt * 1000, done / (double)freq) is { } line)
             {
