@@ -6,7 +6,8 @@ namespace QuarlSDK
     /// <summary>The SDK's log: prints only while the component's log mode is on (on when no component exists).</summary>
     public static class QuarlLogger
     {
-        private static bool Active
+        /// <summary>Whether lines are printed: a caller that builds a line for every record asks first.</summary>
+        internal static bool Active
         {
             get
             {

@@ -160,7 +160,7 @@ namespace QuarlSDK
             long now = Utilities.Timestamp();
             if (request.data.Length == 0) yield break; // its stored copy is gone: nothing to send
             request.ReCreateUrl();
-            QuarlLogger.Log(request.tryCount + " - " + (now - request.lastTryTS) + " -> " + request.url);
+            if (QuarlLogger.Active) QuarlLogger.Log(request.tryCount + " - " + (now - request.lastTryTS) + " -> " + request.url);
             request.tryCount++;
             request.lastTryTS = now;
             if (string.IsNullOrEmpty(request.userId) && !RequestQueueSystem.TryAssignUserId(request, QuarlBase.UserResponse?.user_id ?? ""))
