@@ -13,24 +13,26 @@ namespace WordIdle.Bench
         {
             if (which is not "play") return;
             double minutes = 10, warmup = 1;
-            bool types = false;
+            bool types = false, tiers = false;
             for (int i = 1; i < args.Length; i++)
             {
                 if (args[i] == "--minutes" && i + 1 < args.Length) double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out minutes);
                 else if (args[i] == "--warmup" && i + 1 < args.Length) double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out warmup);
                 else if (args[i] == "--types") types = true;
+                else if (args[i] == "--tiers") tiers = true;
             }
-            into.Add(PlayBench.Run(minutes, warmup, types));
+            into.Add(PlayBench.Run(minutes, warmup, types, tiers));
         }
     }
 
     /// <summary>
     /// Play frames: the bot plays the game scene (keys tapped, boards landing, coins riding and paying), 60 frames a
-    /// second of game time. After a warm-up, each frame's allocated bytes and step time are taken.
+    /// second of game time. After a warm-up, each frame's allocated bytes and step time are taken. With
+    /// <c>--tiers</c> the bot also buys tiers, as a player does: each opening builds its words' boards.
     /// </summary>
     public static class PlayBench
     {
-        public static object Run(double minutes, double warmupMinutes, bool types)
+        public static object Run(double minutes, double warmupMinutes, bool types, bool tiers = false)
         {
             var dir = Path.Combine(Path.GetTempPath(), "wordidle-play-" + Guid.NewGuid().ToString("N"));
             try
@@ -40,7 +42,7 @@ namespace WordIdle.Bench
                 host.World.Audio = new SilentAudioOutput();
                 GameScene.Register(host.World);
                 host.World.Scenes.Load(GameScene.Name);
-                new GameObject("Bot").AddComponent<AutoplayBot>();
+                new GameObject("Bot").AddComponent<AutoplayBot>().BuysTiers = tiers;
                 const float dt = 1f / 60f;
                 var warm = Stopwatch.StartNew();
                 host.StepFrames((int)(warmupMinutes * 3600), dt);
@@ -51,7 +53,9 @@ namespace WordIdle.Bench
                 int allocating = 0;
                 double maxMs = 0;
                 var stepMs = new double[frames];
-                int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+                int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+                var pause0 = GC.GetTotalPauseDuration();
+                int tier0 = host.World.Scenes.Find<GameScene.Handles>()?.Gameplay.tierIndex ?? -1;
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < frames; i++)
                 {
@@ -84,7 +88,10 @@ namespace WordIdle.Bench
                     mean_step_ms = Math.Round(wallMs / frames, 4),
                     warmup_ms = Math.Round(warmMs, 1),
                     gen0_collections = GC.CollectionCount(0) - gen0,
+                    gen1_collections = GC.CollectionCount(1) - gen1,
                     gen2_collections = GC.CollectionCount(2) - gen2,
+                    gc_pause_ms = Math.Round((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, 3),
+                    tiers_opened = (host.World.Scenes.Find<GameScene.Handles>()?.Gameplay.tierIndex ?? -1) - tier0,
                     words_completed = host.World.Scenes.Find<GameScene.Handles>()?.Gameplay.currentWordCount ?? -1,
                     errors = host.World.CountLog(LogLevel.Error),
                     allocated_types = sampler?.Top(),
