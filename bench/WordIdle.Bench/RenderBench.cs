@@ -207,7 +207,7 @@ namespace WordIdle.Bench
             return c.Op switch
             {
                 DrawOp.Shape => string.Create(ci, $"shape {c.Look.Kind} {Hex(c.Look.Color)} {c.Local.Width:0.#}x{c.Local.Height:0.#}{(c.Look.Sprite is null ? "" : " sprite")}{(c.Alpha < 1 ? " alpha" : "")}"),
-                DrawOp.Text => $"text \"{c.Text}\" {Hex(c.TextStyle.Color)}",
+                DrawOp.Text => $"text \"{list.Text(c).ToString()}\" {Hex(c.TextStyle.Color)}",
                 DrawOp.Line => $"line {Hex(c.Color)} {c.PointCount} points",
                 _ => $"particle {c.Particle} {Hex(c.Color)}",
             };
@@ -266,11 +266,12 @@ namespace WordIdle.Bench
                     }
                     case DrawOp.Text:
                     {
-                        var key = (d.Text!, d.TextStyle.FontSize);
+                        var text = list.Text(d).ToString();
+                        var key = (text, d.TextStyle.FontSize);
                         if (!_blobs.TryGetValue(key, out var b))
                         {
                             _font.Size = d.TextStyle.FontSize;
-                            b = (SKTextBlob.Create(d.Text!, _font), _font.MeasureText(d.Text!));
+                            b = (SKTextBlob.Create(text, _font), _font.MeasureText(text));
                             _blobs[key] = b;
                         }
                         if (b.Blob is null) break;

@@ -14,7 +14,7 @@ public class SceneDrawerTests : IDisposable
         public void BeginFrame(int width, int height) => Calls.Clear();
         public void DrawBackground(Color top, Color bottom) { BackgroundTop = top; BackgroundBottom = bottom; }
         public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 m, float alpha, Color tint) => Add("shape", style.Color * tint, alpha, local, m);
-        public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 m, float alpha) => Add("text:" + text, style.Color, alpha, local, m);
+        public void DrawText(ReadOnlySpan<char> text, in TextStyle style, Rect local, in Matrix3x2 m, float alpha) => Add("text:" + text.ToString(), style.Color, alpha, local, m);
         public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop) =>
             Calls.Add(("line", color, 1, points[0], points[^1]));
         public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rot, Color color) =>

@@ -28,7 +28,8 @@ public struct DrawCommand
     public Matrix3x2 Matrix;
     public float Alpha;
     public Color Tint;
-    public string? Text;
+    /// <summary>A label's characters, in the list's own buffer (see <see cref="DrawList.Text"/>).</summary>
+    public int TextStart, TextLength;
     public TextStyle TextStyle;
     public int PointStart, PointCount;
     public float Width;
@@ -38,7 +39,7 @@ public struct DrawCommand
     public Vector2 Center;
     public float Radius, Rotation;
 
-    /// <summary>Same pixels: every input to the call is equal (a line's points are compared by the list).</summary>
+    /// <summary>Same pixels: every input to the call is equal (a line's points and a label's characters are compared by the list).</summary>
     public readonly bool SameAs(in DrawCommand o)
     {
         if (Op != o.Op) return false;
@@ -47,7 +48,7 @@ public struct DrawCommand
             case DrawOp.Shape:
                 return Local == o.Local && Matrix == o.Matrix && Alpha == o.Alpha && Tint == o.Tint && Look == o.Look;
             case DrawOp.Text:
-                return Local == o.Local && Matrix == o.Matrix && Alpha == o.Alpha && TextStyle == o.TextStyle && string.Equals(Text, o.Text, StringComparison.Ordinal);
+                return Local == o.Local && Matrix == o.Matrix && Alpha == o.Alpha && TextStyle == o.TextStyle && TextLength == o.TextLength;
             case DrawOp.Line:
                 return PointCount == o.PointCount && Width == o.Width && Color == o.Color && Loop == o.Loop;
             default:
@@ -67,6 +68,9 @@ public sealed class DrawList : IDrawBackend
     private ulong[] _hashes = new ulong[512];
     private Vector2[] _points = new Vector2[256];
     private int _pointCount;
+    /// <summary>Labels' characters, copied: a label's own buffer changes under a kept frame, and a string per change allocated.</summary>
+    private char[] _chars = new char[1024];
+    private int _charCount;
 
     public int Count { get; private set; }
     public int Width { get; private set; }
@@ -79,11 +83,12 @@ public sealed class DrawList : IDrawBackend
     /// <summary>The calls' hashes: equal calls have equal hashes (see <see cref="Same"/>).</summary>
     public ReadOnlySpan<ulong> Hashes => _hashes.AsSpan(0, Count);
     public ReadOnlySpan<Vector2> Points(in DrawCommand c) => _points.AsSpan(c.PointStart, c.PointCount);
+    public ReadOnlySpan<char> Text(in DrawCommand c) => _chars.AsSpan(c.TextStart, c.TextLength);
 
     public void BeginFrame(int width, int height)
     {
         _recorded = Count;
-        Count = 0; _pointCount = 0; HasBackground = false;
+        Count = 0; _pointCount = 0; _charCount = 0; HasBackground = false;
         Width = width; Height = height;
     }
 
@@ -112,11 +117,14 @@ public sealed class DrawList : IDrawBackend
         _hashes[Count - 1] = Hash.Mix(Hash.Mix(Hash.Mix(h, style.FillAmount), style.StripeOffset), style.OutlineColor?.A ?? -1);
     }
 
-    public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
+    public void DrawText(ReadOnlySpan<char> text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
+        if (_charCount + text.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _charCount + text.Length));
+        text.CopyTo(_chars.AsSpan(_charCount));
         ref var c = ref Next(DrawOp.Text);
-        c.Text = text; c.TextStyle = style; c.Local = local; c.Matrix = toScreen; c.Alpha = alpha;
-        _hashes[Count - 1] = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Of(2, local, toScreen), alpha), (uint)text.GetHashCode(StringComparison.Ordinal)), style.Color.A);
+        c.TextStart = _charCount; c.TextLength = text.Length; c.TextStyle = style; c.Local = local; c.Matrix = toScreen; c.Alpha = alpha;
+        _charCount += text.Length;
+        _hashes[Count - 1] = Hash.Mix(Hash.Mix(Hash.Mix(Hash.Of(2, local, toScreen), alpha), (uint)string.GetHashCode(text, StringComparison.Ordinal)), style.Color.A);
     }
 
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop)
@@ -149,7 +157,6 @@ public sealed class DrawList : IDrawBackend
         // Every reader looks only at the fields of the call's kind, which its Draw sets: only references are cleared.
         c.Op = op;
         c.Style = null;
-        c.Text = null;
         if (op != DrawOp.Shape) c.Look = default; // a shape sets it whole
         return ref c;
     }
@@ -161,7 +168,12 @@ public sealed class DrawList : IDrawBackend
         ref readonly var a = ref _items[i];
         ref readonly var b = ref other._items[j];
         if (!a.SameAs(in b)) return false;
-        return a.Op != DrawOp.Line || Points(a).SequenceEqual(other.Points(b));
+        return a.Op switch
+        {
+            DrawOp.Line => Points(a).SequenceEqual(other.Points(b)),
+            DrawOp.Text => Text(a).SequenceEqual(other.Text(b)),
+            _ => true,
+        };
     }
 
     /// <summary>Draws command <paramref name="i"/> on a backend (within the frame it was recorded in).</summary>
@@ -171,7 +183,7 @@ public sealed class DrawList : IDrawBackend
         switch (c.Op)
         {
             case DrawOp.Shape: b.DrawShape(c.Style!, c.Local, c.Matrix, c.Alpha, c.Tint); break;
-            case DrawOp.Text: b.DrawText(c.Text!, c.TextStyle, c.Local, c.Matrix, c.Alpha); break;
+            case DrawOp.Text: b.DrawText(Text(c), c.TextStyle, c.Local, c.Matrix, c.Alpha); break;
             case DrawOp.Line: b.DrawLine(Points(c), c.Width, c.Color, c.Loop); break;
             default: b.DrawParticle(c.Particle, c.Center, c.Radius, c.Rotation, c.Color); break;
         }

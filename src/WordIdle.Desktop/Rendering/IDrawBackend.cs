@@ -20,7 +20,7 @@ public interface IDrawBackend
     /// <summary>A shape; <paramref name="tint"/> multiplies its colours (a pressed button darkens this way).</summary>
     void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint);
     /// <summary>A label inside <paramref name="local"/> (a zero-sized rectangle anchors the text at its position).</summary>
-    void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha);
+    void DrawText(ReadOnlySpan<char> text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha);
     /// <summary>A polyline in screen pixels (top-left origin).</summary>
     void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop);
     void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color);

@@ -95,7 +95,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
     public void BeginFrame(int width, int height) => _now.BeginFrame(width, height);
     public void DrawBackground(Color top, Color bottom) => _now.DrawBackground(top, bottom);
     public void DrawShape(ShapeStyle style, Rect local, in Matrix3x2 toScreen, float alpha, Color tint) => _now.DrawShape(style, local, toScreen, alpha, tint);
-    public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha) => _now.DrawText(text, style, local, toScreen, alpha);
+    public void DrawText(ReadOnlySpan<char> text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha) => _now.DrawText(text, style, local, toScreen, alpha);
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, Color color, bool loop) => _now.DrawLine(points, width, color, loop);
     public void DrawParticle(ParticleShape shape, Vector2 center, float radius, float rotationDegrees, Color color) => _now.DrawParticle(shape, center, radius, rotationDegrees, color);
 
@@ -634,7 +634,7 @@ public sealed unsafe class RetainedBackend : IDrawBackend, IDisposable
             case DrawOp.Text:
             {
                 // Only where the glyphs are, as drawn (a best fit only shrinks them), not the label's whole rectangle.
-                var r = _skia.InkBounds(c.Text!, c.TextStyle, c.Local);
+                var r = _skia.InkBounds(list.Text(c), c.TextStyle, c.Local);
                 if (r.Width <= 0 || r.Height <= 0) return SKRectI.Empty;
                 return Device(r.X, r.Y, r.XMax, r.YMax, c.Matrix, 3);
             }

@@ -223,8 +223,8 @@ public sealed class SceneDrawer
                 if (!haveMatrix) { m = rt.CanvasMatrix * canvasToScreen; haveMatrix = true; }
                 var g = (Graphic)c;
                 if (c is Image img) b.DrawShape(img.Style, rt.LocalRect, m, alpha, g.Tint);
-                else if (c is Text txt && !string.IsNullOrEmpty(txt.Value))
-                    b.DrawText(txt.Value, new TextStyle(txt.FontSize, txt.Color * g.Tint, txt.Align, txt.BestFit, txt.OutlineColor, txt.OutlineWidth),
+                else if (c is Text txt && !txt.Chars.IsEmpty)
+                    b.DrawText(txt.Chars, new TextStyle(txt.FontSize, txt.Color * g.Tint, txt.Align, txt.BestFit, txt.OutlineColor, txt.OutlineWidth),
                         rt.LocalRect, m, alpha);
             }
         }

@@ -20,7 +20,6 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     private readonly Dictionary<GradientKey, SKShader> _gradients = new();
     private readonly Dictionary<uint, SKColorFilter> _tints = new();
     private readonly Dictionary<Sprite, (int Version, SKImage? Image)> _sprites = new();
-    private readonly Dictionary<TextKey, (SKTextBlob? Blob, float Advance)> _texts = new(1024);
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private SKImage? _background;
@@ -514,11 +513,11 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     // ---------------- text ----------------
 
-    public void DrawText(string text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
+    public void DrawText(ReadOnlySpan<char> text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
         if (alpha <= 0 || style.FontSize <= 0) return;
-        var blob = Layout(text, style, local, out _, out float x, out float baseline);
-        if (blob is null) return;
+        int n = Layout(text, style, local, out float size, out float x, out float baseline);
+        if (n == 0) return;
         var c = C;
         int save = c.Save();
         try
@@ -528,14 +527,16 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             // Local y points up; flip around the line's centre so glyphs stand upright, capitals centred.
             c.Translate(0, local.Y + local.Height / 2);
             c.Scale(1, -1);
+            // the pen's origin goes into the matrix, as a blob drawn there would put it, so each glyph lands where it would
+            c.Translate(x, baseline);
             if (style.OutlineColor is { } oc && style.OutlineWidth > 0)
             {
                 _stroke.StrokeWidth = style.OutlineWidth * 2;
                 _stroke.Color = ToSk(oc, alpha);
-                c.DrawText(blob, x, baseline, _stroke);
+                DrawGlyphs(c, n, size, _stroke);
             }
             SetSolid(style.Color, alpha);
-            c.DrawText(blob, x, baseline, _fill);
+            DrawGlyphs(c, n, size, _fill);
         }
         finally
         {
@@ -544,24 +545,91 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     }
 
     /// <summary>
-    /// Where <see cref="DrawText"/> puts a label: the size it is drawn at (a best fit only shrinks it), the pen's x in
-    /// local units and the baseline below the line's middle, in text space (y down).
+    /// The glyphs <see cref="Layout"/> placed, each from a kept one-glyph blob at its pen position: a blob of the whole
+    /// label places its glyphs by their advances too (no shaping), so this draws the same pixels without a blob per
+    /// new label (a counter changes its text at every coin).
     /// </summary>
-    private SKTextBlob? Layout(string text, in TextStyle style, Rect local, out float size, out float x, out float baseline)
+    private void DrawGlyphs(SKCanvas c, int n, float size, SKPaint paint)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var blob = GlyphBlob(_glyphIds[i], size);
+            if (blob is not null) c.DrawText(blob, _glyphPos[i].X, _glyphPos[i].Y, paint);
+        }
+    }
+
+    /// <summary>
+    /// Where <see cref="DrawText"/> puts a label: the size it is drawn at (a best fit only shrinks it), the pen's x in
+    /// local units and the baseline below the line's middle, in text space (y down). Leaves the label's glyphs and
+    /// their pen positions (from the pen's origin) in <see cref="_glyphIds"/> and <see cref="_glyphPos"/>; returns how many.
+    /// </summary>
+    private int Layout(ReadOnlySpan<char> text, in TextStyle style, Rect local, out float size, out float x, out float baseline)
     {
         size = style.FontSize;
+        x = baseline = 0;
+        int n = Glyphs(text);
+        if (n == 0) return 0;
+        var ids = _glyphIds.AsSpan(0, n);
         if (style.BestFit && local.Width > 0)
         {
-            TextBlob(text, size, out float width);
+            _font.Size = size;
+            float width = _font.MeasureText(ids, _fill);
             float avail = local.Width * 0.94f;
             if (width > avail && width > 0) size *= avail / width;
             if (local.Height > 0 && size > local.Height) size = local.Height;
             size = MathF.Max(size, 1f);
         }
-        var blob = TextBlob(text, size, out float advance);
+        _font.Size = size;
+        float advance = _font.MeasureText(ids, _fill);
+        _font.GetGlyphPositions(ids, _glyphPos.AsSpan(0, n), default);
         x = style.Align switch { TextAlign.Left => local.X, TextAlign.Right => local.XMax - advance, _ => local.X + (local.Width - advance) / 2 };
         baseline = CapHeight(size) / 2;
+        return n;
+    }
+
+    private ushort[] _glyphIds = new ushort[64];
+    private SKPoint[] _glyphPos = new SKPoint[64];
+
+    /// <summary>The text's glyphs into <see cref="_glyphIds"/> (the size does not change which); returns how many.</summary>
+    private int Glyphs(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return 0;
+        int n = _font.CountGlyphs(text);
+        if (n > _glyphIds.Length)
+        {
+            _glyphIds = new ushort[Math.Max(n, _glyphIds.Length * 2)];
+            _glyphPos = new SKPoint[_glyphIds.Length];
+        }
+        if (n > 0) _font.GetGlyphs(text, _glyphIds.AsSpan(0, n));
+        return n;
+    }
+
+    private readonly record struct GlyphKey(ushort Glyph, float Size);
+
+    private const int GlyphCapacity = 4096;
+    private readonly Dictionary<GlyphKey, SKTextBlob?> _glyphBlobs = new(GlyphCapacity);
+    private readonly SKTextBlobBuilder _blobs = new();
+    private readonly ushort[] _oneGlyph = new ushort[1];
+    private readonly SKPoint[] _atOrigin = new SKPoint[1];
+
+    /// <summary>A glyph at a size as a blob at the pen's origin, made once (the font's edging and hinting never change).</summary>
+    private SKTextBlob? GlyphBlob(ushort glyph, float size)
+    {
+        var key = new GlyphKey(glyph, size);
+        if (_glyphBlobs.TryGetValue(key, out var blob)) return blob;
+        if (_glyphBlobs.Count >= GlyphCapacity) ClearGlyphBlobs();
+        _font.Size = size;
+        _oneGlyph[0] = glyph;
+        _blobs.AddPositionedRun(_oneGlyph, _font, _atOrigin);
+        blob = _blobs.Build();
+        _glyphBlobs[key] = blob;
         return blob;
+    }
+
+    private void ClearGlyphBlobs()
+    {
+        foreach (var b in _glyphBlobs.Values) b?.Dispose();
+        _glyphBlobs.Clear();
     }
 
     private readonly Dictionary<float, float> _caps = new(256);
@@ -583,10 +651,14 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     /// them; empty when it draws nothing. Measured from the unhinted outlines: hinting and anti-aliasing move the drawn
     /// pixels by about a pixel, which callers allow for.
     /// </summary>
-    public Rect InkBounds(string text, in TextStyle style, Rect local)
+    public Rect InkBounds(ReadOnlySpan<char> text, in TextStyle style, Rect local)
     {
-        if (style.FontSize <= 0 || Layout(text, style, local, out float size, out float x, out float baseline) is null) return default;
-        var ink = Ink(text);
+        if (style.FontSize <= 0) return default;
+        int n = Layout(text, style, local, out float size, out float x, out float baseline);
+        if (n == 0) return default;
+        _inkFont ??= new SKFont(_font.Typeface, InkSize) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.None };
+        // the glyphs' outlines' bounds at InkSize, unhinted (text space, y down)
+        _inkFont.MeasureText(_glyphIds.AsSpan(0, n), out var ink, null);
         if (ink.Width <= 0 || ink.Height <= 0) return default;
         float k = size / InkSize, pad = style.OutlineColor is not null && style.OutlineWidth > 0 ? style.OutlineWidth : 0;
         float cy = local.Y + local.Height / 2;
@@ -598,33 +670,6 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
 
     private const float InkSize = 256;
     private SKFont? _inkFont;
-    private readonly Dictionary<string, SKRect> _inks = new(1024);
-
-    /// <summary>A string's glyph outlines' bounds at <see cref="InkSize"/>, unhinted (text space, y down).</summary>
-    private SKRect Ink(string text)
-    {
-        if (_inks.TryGetValue(text, out var r)) return r;
-        if (_inks.Count >= 1024) _inks.Clear();
-        _inkFont ??= new SKFont(_font.Typeface, InkSize) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.None };
-        _inkFont.MeasureText(text, out r);
-        _inks[text] = r;
-        return r;
-    }
-
-    /// <summary>Shaped text per (string, size): drawing a string directly builds a throw-away blob every call.</summary>
-    private SKTextBlob? TextBlob(string text, float size, out float advance)
-    {
-        var key = new TextKey(text, size);
-        if (_texts.TryGetValue(key, out var e)) { advance = e.Advance; return e.Blob; }
-        if (_texts.Count >= 1024) { foreach (var v in _texts.Values) v.Blob?.Dispose(); _texts.Clear(); }
-        _font.Size = size;
-        advance = _font.MeasureText(text, _fill);
-        var blob = SKTextBlob.Create(text, _font);
-        _texts[key] = (blob, advance);
-        return blob;
-    }
-
-    private readonly record struct TextKey(string Text, float Size);
 
     /// <summary>Width of a label at a font size, in the same units (for layout code and tests).</summary>
     public float MeasureText(string text, float fontSize)
@@ -700,8 +745,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         foreach (var g in _gradients.Values) g.Dispose();
         foreach (var t in _tints.Values) t.Dispose();
         foreach (var s in _sprites.Values) s.Image?.Dispose();
-        foreach (var t in _texts.Values) t.Blob?.Dispose();
-        _gradients.Clear(); _tints.Clear(); _sprites.Clear(); _texts.Clear();
-        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font.Dispose(); _inkFont?.Dispose(); _rrect.Dispose(); _star.Dispose();
+        ClearGlyphBlobs();
+        _gradients.Clear(); _tints.Clear(); _sprites.Clear();
+        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font.Dispose(); _inkFont?.Dispose(); _blobs.Dispose(); _rrect.Dispose(); _star.Dispose();
     }
 }
