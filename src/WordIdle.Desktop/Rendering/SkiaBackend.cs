@@ -516,8 +516,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public void DrawText(ReadOnlySpan<char> text, in TextStyle style, Rect local, in Matrix3x2 toScreen, float alpha)
     {
         if (alpha <= 0 || style.FontSize <= 0) return;
-        int n = Layout(text, style, local, out float size, out float x, out float baseline);
-        if (n == 0) return;
+        var run = Layout(text, style, local, out float size, out float x, out float baseline);
+        if (run is null) return;
         var c = C;
         int save = c.Save();
         try
@@ -533,10 +533,10 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             {
                 _stroke.StrokeWidth = style.OutlineWidth * 2;
                 _stroke.Color = ToSk(oc, alpha);
-                DrawGlyphs(c, n, size, _stroke);
+                DrawGlyphs(c, run, size, _stroke);
             }
             SetSolid(style.Color, alpha);
-            DrawGlyphs(c, n, size, _fill);
+            DrawGlyphs(c, run, size, _fill);
         }
         finally
         {
@@ -549,59 +549,99 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     /// label places its glyphs by their advances too (no shaping), so this draws the same pixels without a blob per
     /// new label (a counter changes its text at every coin).
     /// </summary>
-    private void DrawGlyphs(SKCanvas c, int n, float size, SKPaint paint)
+    private void DrawGlyphs(SKCanvas c, Run run, float size, SKPaint paint)
     {
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < run.Count; i++)
         {
-            var blob = GlyphBlob(_glyphIds[i], size);
-            if (blob is not null) c.DrawText(blob, _glyphPos[i].X, _glyphPos[i].Y, paint);
+            var blob = GlyphBlob(run.Glyphs[i], size);
+            if (blob is not null) c.DrawText(blob, run.Positions[i].X, run.Positions[i].Y, paint);
         }
     }
 
     /// <summary>
     /// Where <see cref="DrawText"/> puts a label: the size it is drawn at (a best fit only shrinks it), the pen's x in
-    /// local units and the baseline below the line's middle, in text space (y down). Leaves the label's glyphs and
-    /// their pen positions (from the pen's origin) in <see cref="_glyphIds"/> and <see cref="_glyphPos"/>; returns how many.
+    /// local units and the baseline below the line's middle, in text space (y down); and its glyphs at that size, or
+    /// null when it has none.
     /// </summary>
-    private int Layout(ReadOnlySpan<char> text, in TextStyle style, Rect local, out float size, out float x, out float baseline)
+    private Run? Layout(ReadOnlySpan<char> text, in TextStyle style, Rect local, out float size, out float x, out float baseline)
     {
         size = style.FontSize;
         x = baseline = 0;
-        int n = Glyphs(text);
-        if (n == 0) return 0;
-        var ids = _glyphIds.AsSpan(0, n);
+        if (text.IsEmpty) return null;
         if (style.BestFit && local.Width > 0)
         {
-            _font.Size = size;
-            float width = _font.MeasureText(ids, _fill);
+            float width = RunOf(text, size).Advance;
             float avail = local.Width * 0.94f;
             if (width > avail && width > 0) size *= avail / width;
             if (local.Height > 0 && size > local.Height) size = local.Height;
             size = MathF.Max(size, 1f);
         }
-        _font.Size = size;
-        float advance = _font.MeasureText(ids, _fill);
-        _font.GetGlyphPositions(ids, _glyphPos.AsSpan(0, n), default);
+        var run = RunOf(text, size);
+        if (run.Count == 0) return null;
+        float advance = run.Advance;
         x = style.Align switch { TextAlign.Left => local.X, TextAlign.Right => local.XMax - advance, _ => local.X + (local.Width - advance) / 2 };
         baseline = CapHeight(size) / 2;
-        return n;
+        return run;
     }
 
-    private ushort[] _glyphIds = new ushort[64];
-    private SKPoint[] _glyphPos = new SKPoint[64];
-
-    /// <summary>The text's glyphs into <see cref="_glyphIds"/> (the size does not change which); returns how many.</summary>
-    private int Glyphs(ReadOnlySpan<char> text)
+    /// <summary>A label's glyphs at a size: their ids, pen positions from the origin, the advance, and the outlines' bounds.</summary>
+    private sealed class Run(int room)
     {
-        if (text.IsEmpty) return 0;
-        int n = _font.CountGlyphs(text);
-        if (n > _glyphIds.Length)
+        public readonly char[] Chars = new char[room];
+        public int Length;
+        public float Size;
+        public int Count;
+        public readonly ushort[] Glyphs = new ushort[room];
+        public readonly SKPoint[] Positions = new SKPoint[room];
+        public float Advance;
+        public SKRect Ink;
+        public bool HasInk;
+
+        public bool Is(ReadOnlySpan<char> text, float size) => Length == text.Length && Size == size && text.SequenceEqual(Chars.AsSpan(0, Length));
+    }
+
+    private const int RunSlots = 256, RunChars = 32;
+    /// <summary>
+    /// Labels laid out lately, one per slot by their text's hash: a kept frame asks for a changed label's layout to
+    /// bound it and again to draw it, and asking Skia costs about as much as drawing the label.
+    /// </summary>
+    private readonly Run[] _runs = NewRuns(); // made up front: a slot made when first hit allocated in play
+
+    private static Run[] NewRuns()
+    {
+        var runs = new Run[RunSlots];
+        for (int i = 0; i < runs.Length; i++) runs[i] = new Run(RunChars);
+        return runs;
+    }
+    private Run _longRun = new(64);
+
+    private Run RunOf(ReadOnlySpan<char> text, float size)
+    {
+        Run run;
+        if (text.Length <= RunChars)
         {
-            _glyphIds = new ushort[Math.Max(n, _glyphIds.Length * 2)];
-            _glyphPos = new SKPoint[_glyphIds.Length];
+            int slot = (int)(Hash.Mix((uint)string.GetHashCode(text, StringComparison.Ordinal), size) & (RunSlots - 1));
+            run = _runs[slot];
+            if (run.Is(text, size)) return run;
         }
-        if (n > 0) _font.GetGlyphs(text, _glyphIds.AsSpan(0, n));
-        return n;
+        else
+        {
+            run = _longRun;
+            if (run.Is(text, size)) return run;
+            // a label never has more glyphs than characters
+            if (run.Chars.Length < text.Length) run = _longRun = new Run(Math.Max(text.Length, run.Chars.Length * 2));
+        }
+        text.CopyTo(run.Chars);
+        run.Length = text.Length;
+        run.Size = size;
+        run.HasInk = false;
+        _font.Size = size;
+        run.Count = _font.CountGlyphs(text);
+        var glyphs = run.Glyphs.AsSpan(0, run.Count);
+        if (run.Count > 0) _font.GetGlyphs(text, glyphs);
+        run.Advance = _font.MeasureText(glyphs, _fill);
+        _font.GetGlyphPositions(glyphs, run.Positions.AsSpan(0, run.Count), default);
+        return run;
     }
 
     private readonly record struct GlyphKey(ushort Glyph, float Size);
@@ -654,11 +694,16 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     public Rect InkBounds(ReadOnlySpan<char> text, in TextStyle style, Rect local)
     {
         if (style.FontSize <= 0) return default;
-        int n = Layout(text, style, local, out float size, out float x, out float baseline);
-        if (n == 0) return default;
-        _inkFont ??= new SKFont(_font.Typeface, InkSize) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.None };
-        // the glyphs' outlines' bounds at InkSize, unhinted (text space, y down)
-        _inkFont.MeasureText(_glyphIds.AsSpan(0, n), out var ink, null);
+        var run = Layout(text, style, local, out float size, out float x, out float baseline);
+        if (run is null) return default;
+        if (!run.HasInk)
+        {
+            // the glyphs' outlines' bounds at InkSize, unhinted (text space, y down)
+            _inkFont ??= new SKFont(_font.Typeface, InkSize) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.None };
+            _inkFont.MeasureText(run.Glyphs.AsSpan(0, run.Count), out run.Ink, null);
+            run.HasInk = true;
+        }
+        var ink = run.Ink;
         if (ink.Width <= 0 || ink.Height <= 0) return default;
         float k = size / InkSize, pad = style.OutlineColor is not null && style.OutlineWidth > 0 ? style.OutlineWidth : 0;
         float cy = local.Y + local.Height / 2;
