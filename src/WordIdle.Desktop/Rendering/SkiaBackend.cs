@@ -545,17 +545,22 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
     }
 
     /// <summary>
-    /// The glyphs <see cref="Layout"/> placed, each from a kept one-glyph blob at its pen position: a blob of the whole
-    /// label places its glyphs by their advances too (no shaping), so this draws the same pixels without a blob per
-    /// new label (a counter changes its text at every coin).
+    /// The glyphs <see cref="Layout"/> placed, as one blob kept with the label's layout: made at the pen positions a
+    /// blob of the text would get, by its native handle, so a new label (a counter changes its text at every coin)
+    /// allocates no managed object.
     /// </summary>
     private void DrawGlyphs(SKCanvas c, Run run, float size, SKPaint paint)
     {
-        for (int i = 0; i < run.Count; i++)
+        if (run.Blob == IntPtr.Zero)
         {
-            var blob = GlyphBlob(run.Glyphs[i], size);
-            if (blob is not null) c.DrawText(blob, run.Positions[i].X, run.Positions[i].Y, paint);
+            _font.Size = size;
+            _blobs.AddPositionedRun(run.Glyphs.AsSpan(0, run.Count), _font, run.Positions.AsSpan(0, run.Count));
+            run.Blob = SkiaText.Build(_blobs.Handle);
+            if (run.Blob == IntPtr.Zero) return;
         }
+        SkiaText.Draw(c.Handle, run.Blob, 0, 0, paint.Handle);
+        GC.KeepAlive(c);
+        GC.KeepAlive(paint);
     }
 
     /// <summary>
@@ -596,6 +601,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         public float Advance;
         public SKRect Ink;
         public bool HasInk;
+        /// <summary>The label as a blob at its pen positions, made when first drawn (native: no managed object).</summary>
+        public IntPtr Blob;
 
         public bool Is(ReadOnlySpan<char> text, float size) => Length == text.Length && Size == size && text.SequenceEqual(Chars.AsSpan(0, Length));
     }
@@ -632,6 +639,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
             if (run.Chars.Length < text.Length) run = _longRun = new Run(Math.Max(text.Length, run.Chars.Length * 2));
         }
         text.CopyTo(run.Chars);
+        if (run.Blob != IntPtr.Zero) { SkiaText.Unref(run.Blob); run.Blob = IntPtr.Zero; }
         run.Length = text.Length;
         run.Size = size;
         run.HasInk = false;
@@ -644,33 +652,7 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         return run;
     }
 
-    private readonly record struct GlyphKey(ushort Glyph, float Size);
-
-    private const int GlyphCapacity = 4096;
-    private readonly Dictionary<GlyphKey, SKTextBlob?> _glyphBlobs = new(GlyphCapacity);
     private readonly SKTextBlobBuilder _blobs = new();
-    private readonly ushort[] _oneGlyph = new ushort[1];
-    private readonly SKPoint[] _atOrigin = new SKPoint[1];
-
-    /// <summary>A glyph at a size as a blob at the pen's origin, made once (the font's edging and hinting never change).</summary>
-    private SKTextBlob? GlyphBlob(ushort glyph, float size)
-    {
-        var key = new GlyphKey(glyph, size);
-        if (_glyphBlobs.TryGetValue(key, out var blob)) return blob;
-        if (_glyphBlobs.Count >= GlyphCapacity) ClearGlyphBlobs();
-        _font.Size = size;
-        _oneGlyph[0] = glyph;
-        _blobs.AddPositionedRun(_oneGlyph, _font, _atOrigin);
-        blob = _blobs.Build();
-        _glyphBlobs[key] = blob;
-        return blob;
-    }
-
-    private void ClearGlyphBlobs()
-    {
-        foreach (var b in _glyphBlobs.Values) b?.Dispose();
-        _glyphBlobs.Clear();
-    }
 
     private readonly Dictionary<float, float> _caps = new(256);
 
@@ -790,7 +772,8 @@ public sealed class SkiaBackend : IDrawBackend, IDisposable
         foreach (var g in _gradients.Values) g.Dispose();
         foreach (var t in _tints.Values) t.Dispose();
         foreach (var s in _sprites.Values) s.Image?.Dispose();
-        ClearGlyphBlobs();
+        foreach (var r in _runs) if (r.Blob != IntPtr.Zero) { SkiaText.Unref(r.Blob); r.Blob = IntPtr.Zero; }
+        if (_longRun.Blob != IntPtr.Zero) { SkiaText.Unref(_longRun.Blob); _longRun.Blob = IntPtr.Zero; }
         _gradients.Clear(); _tints.Clear(); _sprites.Clear();
         _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font.Dispose(); _inkFont?.Dispose(); _blobs.Dispose(); _rrect.Dispose(); _star.Dispose();
     }
